@@ -3,12 +3,34 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 source scripts/setup.sh
-narravex_setup
-# The player runs as an optimised build; the tests use the debug one.
-dotnet build src/Narravex.Desktop/Narravex.Desktop.csproj -c Release --no-restore -nologo -clp:ErrorsOnly -v:quiet
+
+# Without a display no window can open: say so at once, before any set-up or build. --help and arguments
+# the player refuses are left to the player, which answers them without a window.
+if narravex_wants_window "$@" && ! narravex_has_display; then
+    echo "[Error] No display to open a window on (DISPLAY is not set; run under xvfb-run for a virtual one)." >&2
+    exit 1
+fi
+
+# The set-up and the player's build run only when something the build reads changed since the last one. The
+# player runs as an optimised build compiled ahead of time (ReadyToRun), so it starts without waiting for the
+# JIT; the tests use the debug build.
+player=artifacts/player/Narravex.Desktop.dll
+stamp=artifacts/run.stamp
+fingerprint="$(narravex_build_fingerprint)"
+if [ ! -f "$player" ] || [ "$(cat "$stamp" 2>/dev/null)" != "$fingerprint" ]; then
+    narravex_setup
+    echo "setup: building the player" >&2
+    narravex_quiet dotnet publish src/Narravex.Desktop/Narravex.Desktop.csproj -c Release -r "$(narravex_runtime_id)" --self-contained false \
+        -p:PublishReadyToRun=true -o artifacts/player -nologo
+    echo "$fingerprint" > "$stamp"
+fi
+
 # The sample story is rebuilt when any of its source files is newer than the built story.
 if [ ! -f samples/build/demo/drama.bin ] || [ -n "$(find samples/demo -newer samples/build/demo/drama.bin -print -quit)" ]; then
-  dotnet build tools/Narravex.StoryBuilder/Narravex.StoryBuilder.csproj --no-restore -nologo -clp:ErrorsOnly -v:quiet
-  dotnet tools/Narravex.StoryBuilder/bin/Debug/net10.0/Narravex.StoryBuilder.dll samples/demo samples/build/demo
+    echo "setup: building the demo story" >&2
+    narravex_quiet dotnet build tools/Narravex.StoryBuilder/Narravex.StoryBuilder.csproj --no-restore -nologo
+    narravex_quiet dotnet tools/Narravex.StoryBuilder/bin/Debug/net10.0/Narravex.StoryBuilder.dll samples/demo samples/build/demo
 fi
-exec dotnet src/Narravex.Desktop/bin/Release/net10.0/Narravex.Desktop.dll "$@"
+
+# Not exec: the player is a process of its own, so its start (what --stats measures from) is its own.
+dotnet "$player" "$@"

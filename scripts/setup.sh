@@ -11,9 +11,13 @@ NARRAVEX_APT_PACKAGES=(
 )
 
 narravex_missing_packages() {
+    # One query for all of them: a package dpkg does not know is simply absent from its answer.
+    local installed
+    installed="$(dpkg-query -W -f='${Package} ${Status}\n' "${NARRAVEX_APT_PACKAGES[@]}" 2>/dev/null \
+        | awk '/ install ok installed$/ { print $1 }')"
     local missing=()
     for p in "${NARRAVEX_APT_PACKAGES[@]}"; do
-        if ! dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed"; then
+        if ! grep -qx "$p" <<<"$installed"; then
             missing+=("$p")
         fi
     done
@@ -52,9 +56,61 @@ narravex_check_dotnet() {
     fi
 }
 
+# Runs a command with its output held back; only a failure shows it, in full.
+narravex_quiet() {
+    local out
+    if ! out="$("$@" 2>&1)"; then
+        printf '%s\n' "$out" >&2
+        return 1
+    fi
+}
+
+# The .NET runtime identifier of this machine, for builds compiled ahead of time.
+narravex_runtime_id() {
+    case "$(uname -m)" in
+        aarch64 | arm64) echo linux-arm64 ;;
+        *) echo linux-x64 ;;
+    esac
+}
+
 narravex_setup() {
     narravex_check_dotnet
     narravex_install_system_packages
     export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
-    dotnet restore Narravex.sln --verbosity quiet
+    echo "setup: restoring NuGet packages" >&2
+    narravex_quiet dotnet restore Narravex.sln --verbosity quiet
+}
+
+# True when a window could be opened: an X or Wayland display is named.
+narravex_has_display() {
+    [ -n "${DISPLAY:-}" ] || [ -n "${WAYLAND_DISPLAY:-}" ]
+}
+
+# True when the player's arguments ask it to play (and so to open a window): false for --help and for
+# anything the player would refuse, which it answers itself without a window. Keep the options in step
+# with src/Narravex.Desktop/CommandLine.cs.
+narravex_wants_window() {
+    while [ $# -gt 0 ]; do
+        case "$1" in
+            --story|--taps|--frames|--screenshot|--size|--report|--chapter|--state|--seed)
+                [ $# -ge 2 ] || return 1
+                shift 2 ;;
+            --stats)
+                shift ;;
+            *)
+                return 1 ;;
+        esac
+    done
+    return 0
+}
+
+# A fingerprint of everything the player's build reads: project and package files, sources, build
+# settings. Names, sizes and times, so a changed, added or removed file changes it.
+narravex_build_fingerprint() {
+    {
+        find Directory.Build.props Directory.Packages.props global.json .editorconfig -maxdepth 0 -printf '%p %s %T@\n' 2>/dev/null
+        find src -type d \( -name bin -o -name obj \) -prune -o -type f \
+            \( -name '*.cs' -o -name '*.csproj' -o -name '*.props' -o -name '*.targets' -o -name '*.json' \) \
+            -printf '%p %s %T@\n'
+    } | LC_ALL=C sort | sha1sum | cut -d' ' -f1
 }

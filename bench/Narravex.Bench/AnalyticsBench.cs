@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Narravex.Platform;
 using Narravex.Platform.Objects;
 using Narravex.Player.Server;
+using Narravex.Player.Server.Analytics;
 
 namespace Narravex.Bench;
 

@@ -6,6 +6,7 @@ using Narravex.Platform.Timing;
 using Narravex.Player.Resources;
 using Narravex.Player.Story;
 using Narravex.Player.Story.Timing;
+using Narravex.Player.Resources.Cache;
 
 namespace Narravex.Bench;
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using Narravex.Player.Resources;
+using Narravex.Player.Resources.Providers;
 
 namespace Narravex.Bench;
 

@@ -6,6 +6,7 @@ using Narravex.Platform.Timing;
 using Narravex.Player.Resources;
 using Raylib_cs;
 using Texture2D = Narravex.Platform.Rendering.Texture2D;
+using Narravex.Player.Resources.Pictures;
 
 namespace Narravex.Bench;
 

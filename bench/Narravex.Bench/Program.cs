@@ -2,9 +2,24 @@ using BenchmarkDotNet.Running;
 
 namespace Narravex.Bench;
 
-/// <summary>Runs the benchmarks chosen on the command line (all of them with no arguments).</summary>
+/// <summary>
+/// Runs the benchmarks chosen on the command line (all of them with no arguments); "frames" compares the
+/// player's replay frames with a bare raylib loop instead, and "startup" the player's start with a bare raylib window.
+/// </summary>
 public static class Program
 {
-    public static void Main(string[] args) =>
+    public static int Main(string[] args)
+    {
+        switch (args)
+        {
+            case ["frames", ..]:
+                return ReplayFrameBench.Run(args);
+            case ["frames-bare", var story]:
+                return ReplayFrameBench.RunBare(story);
+            case ["startup", ..]:
+                return StartupBench.Run(args);
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args.Length == 0 ? ["--filter", "*"] : args);
+        return 0;
+    }
 }

@@ -3,7 +3,7 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using MessagePack;
 using Narravex.Player.Resources;
-using Narravex.Player.Story.Format;
+using Narravex.Player.Format;
 
 namespace Narravex.Bench;
 

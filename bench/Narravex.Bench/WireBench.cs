@@ -2,8 +2,8 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using MessagePack;
 using MessagePack.Resolvers;
-using Narravex.Player.Server.Records;
-using Narravex.Player.Server.Wire;
+using Narravex.Player.Server.Api.Records;
+using Narravex.Player.Server.Api.Wire;
 
 namespace Narravex.Bench;
 

@@ -8,20 +8,41 @@ public sealed record ScreenshotRequest(string Path, long? Frame);
 /// <summary>What the player was asked to do on its command line.</summary>
 public sealed record CommandLine
 {
-    /// <summary>The story folder played when none is named, relative to the working folder (where run.sh builds the sample).</summary>
+    /// <summary>The story folder played when none is named: the sample run.sh builds, below the repository.</summary>
     public const string DefaultStory = "samples/build/demo";
+
+    /// <summary>
+    /// Where <see cref="DefaultStory"/> is: below the working folder when it is there, else below the nearest folder
+    /// above the player's own files that holds it (the repository), else the relative path as it stands.
+    /// </summary>
+    public static string DefaultStoryPath(string workingFolder, string playerFolder)
+    {
+        var here = Path.Combine(workingFolder, DefaultStory);
+        if (Directory.Exists(here))
+            return here;
+        for (var dir = new DirectoryInfo(playerFolder); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, DefaultStory);
+            if (Directory.Exists(candidate))
+                return candidate;
+        }
+        return DefaultStory;
+    }
 
     /// <summary>The help text printed for --help and after a bad argument.</summary>
     public const string Usage =
         "usage: Narravex.Desktop [--story PATH] [--taps FILE] [--frames N] [--screenshot FILE.png[@FRAME]]...\n" +
-        "                        [--size WIDTHxHEIGHT] [--stats] [--report FILE]\n" +
+        "                        [--size WIDTHxHEIGHT] [--stats] [--report FILE] [--chapter ID] [--state ID] [--seed N]\n" +
         "  --story PATH       play the story folder or zip at PATH (default " + DefaultStory + ")\n" +
         "  --taps FILE        replay the taps and keys of FILE at their frames, one fixed step a frame\n" +
         "  --frames N         quit after N frames\n" +
         "  --screenshot FILE  write the frame numbered FRAME (or the last one) to FILE as PNG; may be repeated\n" +
         "  --size WxH         window size in pixels (default 1280x720)\n" +
         "  --stats            print the time to the first line and the frame times at exit\n" +
-        "  --report FILE      write the story's variables and transcript to FILE at exit";
+        "  --report FILE      write the story's variables and transcript to FILE at exit\n" +
+        "  --chapter ID       play the chapter ID of the story first\n" +
+        "  --state ID         enter the state ID of that chapter first\n" +
+        "  --seed N           start the shared random numbers from seed N (a replay with --taps uses 1 unless given)";
 
     /// <summary>Frames to draw before quitting, or null to run until the window closes.</summary>
     public long? Frames { get; init; }
@@ -49,6 +70,15 @@ public sealed record CommandLine
 
     /// <summary>Where to write the story's state at exit, or null.</summary>
     public string? ReportPath { get; init; }
+
+    /// <summary>The chapter to play first, or null for the story's first.</summary>
+    public string? ChapterId { get; init; }
+
+    /// <summary>The state of that chapter to enter first, or null for its first.</summary>
+    public string? StateId { get; init; }
+
+    /// <summary>The seed of the shared random numbers, or null to leave them unseeded.</summary>
+    public int? Seed { get; init; }
 
     /// <summary>True when only the help text was asked for.</summary>
     public bool ShowHelp { get; init; }
@@ -112,6 +142,24 @@ public sealed record CommandLine
                         "--taps" => result with { TapsPath = path },
                         _ => result with { ReportPath = path },
                     };
+                    break;
+                case "--chapter":
+                case "--state":
+                    var id = Value();
+                    if (string.IsNullOrWhiteSpace(id) || id.StartsWith("--", StringComparison.Ordinal))
+                    {
+                        error = $"{arg} needs an id";
+                        return null;
+                    }
+                    result = arg == "--chapter" ? result with { ChapterId = id } : result with { StateId = id };
+                    break;
+                case "--seed":
+                    if (!int.TryParse(Value(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
+                    {
+                        error = "--seed needs a whole number";
+                        return null;
+                    }
+                    result = result with { Seed = seed };
                     break;
                 case "--stats":
                     result = result with { Stats = true };

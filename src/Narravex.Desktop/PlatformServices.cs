@@ -1,5 +1,7 @@
 using Narravex.Platform.Device;
 using Narravex.Platform.Diagnostics;
+using Narravex.Platform.Raylib;
+using Narravex.Platform.Services;
 using Narravex.Platform.Storage;
 
 namespace Narravex.Desktop;
@@ -9,11 +11,13 @@ public static class PlatformServices
 {
     /// <summary>
     /// Installs the crash reporter's handler (an uncaught exception leaves a report in the data folder's
-    /// "crashes" subfolder, and the process still ends) and the device facts with the user's settings.
+    /// "crashes" subfolder, and the process still ends), the device facts with the user's settings, the window's clipboard and the link opener.
     /// </summary>
     public static void Install()
     {
         CrashReporter.Current.InstallUnhandledExceptionHandler();
         DeviceInfo.SetGlobal(new DesktopDeviceInfo(DeviceSettings.Load(AppPaths.ConfigPath), typeof(PlatformServices).Assembly));
+        Clipboard.SetGlobal(new RaylibClipboard());
+        UrlOpener.SetGlobal(new XdgUrlOpener());
     }
 }

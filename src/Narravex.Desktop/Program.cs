@@ -1,8 +1,12 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Narravex.Platform;
 using Narravex.Platform.Diagnostics;
 using Narravex.Platform.Input;
 using Narravex.Platform.Raylib;
+using Narravex.Platform.Text;
+using Narravex.Platform.Video;
+using Narravex.Player.App;
 using Raylib_cs;
 
 namespace Narravex.Desktop;
@@ -70,8 +74,22 @@ public static class Program
 
     private static int Run(CommandLine options, TapScript? script)
     {
+        // Fontconfig and the font files are read while the story opens and the window comes up, and the code the
+        // story runs first is readied meanwhile.
+        SystemFonts.Preload();
+        CodeWarmUp.Start(typeof(LocalPlay).Assembly, typeof(Runtime).Assembly, typeof(RaylibHost).Assembly);
         var stats = new FrameStats();
-        var story = LocalPlay.Open(options.StoryPath ?? CommandLine.DefaultStory, out var storyError);
+        // The story's files are read while the sound device and the window open.
+        var storyPath = options.StoryPath ?? CommandLine.DefaultStoryPath(Environment.CurrentDirectory, AppContext.BaseDirectory);
+        var opening = Task.Run(() => (LocalPlay.Open(storyPath, out var error), error));
+
+        // Declared first so it closes after the window: sound plays on the device when one opens, else time only passes.
+        using var audio = new RaylibAudioSink();
+        // Video sound goes through libvlc's own output, which must stay shut where the app's sound has no device.
+        LibVlcVideoDecoder.AudioOutput = audio.IsDeviceOpen;
+        using var host = new RaylibHost(new WindowSettings { Width = options.Width, Height = options.Height }, audio);
+        var windowOpen = Stopwatch.StartNew();
+        var (story, storyError) = opening.Result;
         if (story is null)
         {
             if (options.StoryPath is not null)
@@ -81,19 +99,27 @@ public static class Program
             }
             Log.Warning(storyError ?? "no story to play");
         }
-
-        // Declared first so it closes after the window: sound plays on the device when one opens, else time only passes.
-        using var audio = new RaylibAudioSink();
-        using var host = new RaylibHost(new WindowSettings { Width = options.Width, Height = options.Height }, audio);
+        if ((options.ChapterId is not null || options.StateId is not null) && !(story?.StartAt(options.ChapterId, options.StateId, out storyError) ?? false))
+        {
+            story?.Dispose();
+            Console.Error.WriteLine($"Narravex.Desktop: {storyError ?? "no story to play"}");
+            return 2;
+        }
+        // A replay is the same every time only when its random numbers are: it starts from seed 1 unless told otherwise.
+        if ((options.Seed ?? (script is not null ? 1 : null)) is { } seed)
+            RandomSource.Shared.Reseed(seed);
         using var _ = story;
         host.ClearColor = EmptySceneColor;
         // Frames are paced here, so the time each one takes can be measured apart from the wait.
         host.PaceFrames = false;
+        // A still scene costs next to nothing: frames that would look the same are not drawn again.
+        host.DrawOnlyChanges = true;
+        host.QuitGrace = TimeSpan.FromSeconds(QuitGraceSeconds());
         Console.CancelKeyPress += (_, e) =>
         {
-            // Ctrl+C closes the window the way its close button does, so the app still quits cleanly.
+            // Ctrl+C closes the window the way its close button does, so the quit work (the last upload) still runs.
             e.Cancel = true;
-            host.Runtime.MainThread.Post(host.Runtime.RequestQuit);
+            host.Runtime.MainThread.Post(host.RequestClose);
         };
 
         ScriptedInput? input = null;
@@ -103,38 +129,59 @@ public static class Program
             host.Runtime.InputSource = input;
         }
         if (story is not null)
-        {
             story.FirstLineShown = () => stats.FirstLineMilliseconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-            story.Start(options.Width, options.Height);
-        }
+        // The window shows the empty scene at once; the story is built in the next frame, so the first frame
+        // never waits for it. That frame's time counts its building.
+        var storyStarted = story is null;
 
         long played = 0;
         var uncounted = 0;
         var clock = Stopwatch.StartNew();
         var nextFrameAt = TimeSpan.Zero;
-        while (options.Frames is not { } limit || played < limit)
+        while (true)
         {
+            if (options.Frames is { } limit && played >= limit)
+            {
+                // The scripted run is over: it closes as a closed window does, and the quit phase runs to its end.
+                host.RequestClose();
+                if (!host.RunFrame())
+                    break;
+                nextFrameAt = Pace(clock, nextFrameAt, host.Runtime.Time.TargetFrameRate);
+                continue;
+            }
             // A replay gives every frame the same step and holds time still while story files load, whose speed
             // varies from run to run, so the same script always meets the story at the same point.
-            var counted = script is null || story is null || !story.Loading || uncounted >= MaxUncountedFrames;
+            var counted = storyStarted && (script is null || story is null || !story.Loading || uncounted >= MaxUncountedFrames);
             uncounted = counted ? 0 : uncounted + 1;
             if (script is not null)
                 host.FixedFrameTime = counted ? ReplayFrameTime : 0f;
+            var fed = false;
             if (counted)
             {
                 var number = played + 1;
                 if (input is not null)
-                    script!.Feed(number, input);
-                if (options.Screenshots.FirstOrDefault(s => s.Frame == number) is { } shot)
-                    host.RequestScreenshot(shot.Path);
+                    fed = script!.Feed(number, input);
+                if (ScreenshotAt(options.Screenshots, number) is { } shot)
+                    host.RequestScreenshot(shot);
                 else if (options.Frames == number && options.ScreenshotPath is { } last)
                     host.RequestScreenshot(last);
             }
 
+            // Steady: nothing loads and no input came, once the first line is up.
+            var steady = !fed && storyStarted && stats.FirstLineMilliseconds is not null && story is { Loading: false };
+            var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             var started = clock.Elapsed;
+            if (!storyStarted && host.FramesDrawn > 0)
+            {
+                story!.Start(options.Width, options.Height);
+                storyStarted = true;
+            }
             if (!host.RunFrame())
                 break;
-            stats.Add(clock.Elapsed - started);
+            stats.Add(clock.Elapsed - started, host.Runtime.LastFrameDrawn);
+            stats.FirstFrameAfterWindowMilliseconds ??= windowOpen.Elapsed.TotalMilliseconds;
+            if (steady)
+                stats.AddSteadyAllocation(GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
             if (counted)
                 played++;
             if (script is null)
@@ -150,9 +197,34 @@ public static class Program
         }
         if (options.Stats)
             Console.WriteLine(stats.Format());
-        if (options.ReportPath is { } report && story is not null)
+        if (options.ReportPath is { } report && story is not null && storyStarted)
             WriteReport(report, story);
         return host.LastScreenshotSaved == false ? 1 : 0;
+    }
+
+    // The quit grace of the app settings; their defaults when the settings file cannot be read (the player runs without it).
+    private static double QuitGraceSeconds()
+    {
+        try
+        {
+            return AppSettings.Load().QuitGraceSeconds;
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The app settings could not be read ({e.Message}); closing waits the default time for quit work.");
+            return AppSettings.DefaultQuitGraceSeconds;
+        }
+    }
+
+    /// <summary>The path of the screenshot asked for at frame <paramref name="number"/>, or none (a loop, so the frame loop allocates nothing).</summary>
+    private static string? ScreenshotAt(IReadOnlyList<ScreenshotRequest> shots, long number)
+    {
+        for (var i = 0; i < shots.Count; i++)
+        {
+            if (shots[i].Frame == number)
+                return shots[i].Path;
+        }
+        return null;
     }
 
     /// <summary>Sleeps until the next frame is due at <paramref name="frameRate"/>; a late frame moves the schedule on rather than hurrying.</summary>

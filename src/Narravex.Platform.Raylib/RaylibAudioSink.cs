@@ -138,6 +138,10 @@ public sealed unsafe class RaylibAudioSink : IAudioSink, IDisposable
 
     private static bool OpenDefaultDevice()
     {
+        // With no sound card the native library's probe of every backend prints dozens of lines of its own.
+        if (OperatingSystem.IsLinux() && !HasSoundOutput("/proc/asound/cards", Environment.GetEnvironmentVariable("PULSE_SERVER"),
+                Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR")))
+            return false;
         RaylibLogBridge.Install();
         // raylib warns of a missing device itself; the sink's own warning is the one line that says so.
         SetTraceLogLevel(TraceLogLevel.Error);
@@ -150,5 +154,27 @@ public sealed unsafe class RaylibAudioSink : IAudioSink, IDisposable
             SetTraceLogLevel(TraceLogLevel.Warning);
         }
         return IsAudioDeviceReady();
+    }
+
+    /// <summary>
+    /// True when the system reports somewhere sound can go: a card in <paramref name="cardsFile"/> (the kernel's list,
+    /// which says "no soundcards" when empty), or a sound server named by <paramref name="pulseServer"/> or listening
+    /// in <paramref name="runtimeDirectory"/>.
+    /// </summary>
+    internal static bool HasSoundOutput(string cardsFile, string? pulseServer, string? runtimeDirectory)
+    {
+        if (!string.IsNullOrEmpty(pulseServer))
+            return true;
+        if (!string.IsNullOrEmpty(runtimeDirectory) && File.Exists(Path.Combine(runtimeDirectory, "pulse", "native")))
+            return true;
+        try
+        {
+            var cards = File.ReadAllText(cardsFile);
+            return !string.IsNullOrWhiteSpace(cards) && !cards.Contains("no soundcards", StringComparison.Ordinal);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 }

@@ -23,6 +23,9 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice, IDisp
         public uint Id;
         public int Mipmaps = 1;
         public int SamplerVersion = -1;
+        public int Width;
+        public int Height;
+        public TextureFormat Format;
     }
 
     private sealed class GpuTarget(IGraphicsDevice owner) : DeviceResource(owner)
@@ -60,6 +63,7 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice, IDisp
     private readonly List<GpuProgram> _programs = new();
     private readonly HashSet<RenderTexture> _targets = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<Mesh> _meshes = new(ReferenceEqualityComparer.Instance);
+    private bool _warnedPointMeshes;
     private readonly HashSet<Texture2D> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly bool _halfFloatTargets;
     private RenderTexture? _sceneTarget;
@@ -95,7 +99,11 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice, IDisp
     {
         RaylibWindow.EnsureOwnerThread("Drawing");
         if (texture.Gpu is GpuTexture old && old.Owner == this)
+        {
+            if (TryUpdateInPlace(texture, old))
+                return;
             Rlgl.UnloadTexture(old.Id);
+        }
         texture.Gpu = null;
         var data = texture.GetRawTextureData();
         // The global limit drops leading levels of textures that have levels to spare.
@@ -109,7 +117,7 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice, IDisp
         }
         data = data[offset..];
         int levels = texture.MipmapCount - skip;
-        var gpu = new GpuTexture(this) { Version = texture.ContentVersion, Mipmaps = levels };
+        var gpu = new GpuTexture(this) { Version = texture.ContentVersion, Mipmaps = levels, Width = width, Height = height, Format = texture.Format };
         var mapped = TextureConversion.ForUpload(texture.Format, data);
         if (mapped is { } m)
         {
@@ -120,6 +128,26 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice, IDisp
             Log.Warning($"texture '{texture.Name}' ({texture.Format}, {texture.Width}x{texture.Height}) cannot be shown on this device");
         texture.Gpu = gpu;
         _textures.Add(texture);
+    }
+
+    /// <summary>The GL name of the texture's current upload, 0 when it has none on this device.</summary>
+    internal uint GlTextureId(Texture2D texture) => texture.Gpu is GpuTexture gpu && gpu.Owner == this ? gpu.Id : 0;
+
+    // A texture whose pixels change every frame (a video) keeps its GL texture: a single level of the same size and
+    // format is rewritten where it is, with no conversion and no new texture name.
+    private bool TryUpdateInPlace(Texture2D texture, GpuTexture gpu)
+    {
+        if (gpu.Id == 0 || gpu.Mipmaps != 1 || texture.MipmapCount != 1 || gpu.Width != texture.Width
+            || gpu.Height != texture.Height || gpu.Format != texture.Format)
+            return false;
+        if (TextureConversion.ForUpload(texture.Format, default) is not { Converted: null } mapped)
+            return false;
+        if (mapped.Format >= PixelFormat.CompressedDxt1Rgb)
+            return false;
+        fixed (byte* p = texture.GetRawTextureData())
+            Rlgl.UpdateTexture(gpu.Id, 0, 0, texture.Width, texture.Height, mapped.Format, p);
+        gpu.Version = texture.ContentVersion;
+        return true;
     }
 
     /// <summary>Makes the target's framebuffer; formats this device cannot render into (16-bit ones) are made as 8-bit RGBA.</summary>
@@ -361,7 +389,7 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice, IDisp
         BindFramebuffer(0, ScreenWidth, ScreenHeight);
         Rlgl.DisableBackfaceCulling();
         SetBlend(BlendState.Opaque);
-        var program = Program(Shader.Default.GetVariant([]))!;
+        var program = Program(Shader.Default.PlainVariant)!;
         UseCompositeProgram(program);
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.SetMatrixProjection(Matrix4x4.Identity);
@@ -406,14 +434,25 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice, IDisp
     {
         var mesh = draw.Mesh;
         var material = draw.Material;
-        if (mesh == null || mesh.TriangleSpan.Length == 0)
+        if (mesh == null || mesh.TriangleSpan.Length == 0 || draw.IndexCount == 0)
             return;
+        if (mesh.Topology != MeshTopology.Triangles)
+        {
+            // There is no points path here; such meshes are debug views that nothing on screen needs.
+            if (!_warnedPointMeshes)
+            {
+                _warnedPointMeshes = true;
+                Log.Warning($"mesh '{mesh.Name}' holds points, which this device does not draw; such meshes are skipped");
+            }
+            return;
+        }
         var program = Program(material.Variant);
         uint texture = TextureId(draw.Texture ?? material.MainTexture);
         if (program == null || texture == 0)
             return;
         var gpu = MeshBuffers(mesh);
-        DrawGeometry(program, material, draw.Properties, texture, draw.World * viewProjection, gpu.Vao, gpu.IndexCount, gpu.Colors != 0);
+        int indexCount = draw.IndexCount < 0 ? gpu.IndexCount : Math.Min(draw.IndexCount, gpu.IndexCount);
+        DrawGeometry(program, material, draw.Properties, texture, draw.World * viewProjection, gpu.Vao, indexCount, gpu.Colors != 0);
     }
 
     // Sprites and meshes both draw from vertex arrays of their own, outside rlgl's batch; whatever is batched there
@@ -687,6 +726,9 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice, IDisp
             {
                 if (t.IsDestroyed)
                     return 0;
+                // Someone else's GL texture: bound as it is, never uploaded or freed here.
+                if (t.ExternalName != 0)
+                    return t.ExternalName;
                 if (t.Gpu is not GpuTexture gpu || gpu.Owner != this || gpu.Version != t.ContentVersion)
                 {
                     if (!t.IsReadable)

@@ -10,8 +10,10 @@ namespace Narravex.Platform.Raylib;
 /// <summary>
 /// Runs a <see cref="Runtime"/> in the window: one <see cref="Runtime.Frame(float)"/> per drawn frame at
 /// the runtime's target frame rate, with the window cleared to <see cref="ClearColor"/> before the
-/// render step draws. Closing the window (or <see cref="Runtime.RequestQuit"/>) ends the loop; the runtime
-/// then quits and the window closes. Everything runs on the thread that made the host.
+/// render step draws. Closing the window, <see cref="Runtime.RequestQuit"/> or <see cref="RequestClose"/> begins
+/// the quit phase: the quit hooks run, and frames go on while the runtime holds quit work, for at most
+/// <see cref="QuitGrace"/>; then the loop ends, and disposing the host quits the runtime and closes the window.
+/// Everything runs on the thread that made the host.
 /// </summary>
 public sealed class RaylibHost : IDisposable
 {
@@ -19,6 +21,9 @@ public sealed class RaylibHost : IDisposable
     private string? _screenshotPath;
     private bool _disposed;
     private bool _minimized;
+    private bool _closeRequested;
+    private double? _quitBeganAt;
+    private bool _stopped;
     private readonly IDisposable _deviceScope;
 
     /// <summary>
@@ -65,11 +70,35 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Whether the host waits to keep to the runtime's target frame rate; off, frames run back to back and the caller paces them.</summary>
     public bool PaceFrames { get; set; } = true;
 
-    /// <summary>Frames drawn so far.</summary>
+    /// <summary>Frames run so far, drawn or skipped.</summary>
     public long FramesDrawn { get; private set; }
 
-    /// <summary>True once the window asked to close or the runtime asked to quit.</summary>
-    public bool ShouldStop => _disposed || Runtime.QuitRequested || WindowShouldClose();
+    /// <summary>Frames that drew nothing new because nothing on screen changed (see <see cref="DrawOnlyChanges"/>).</summary>
+    public long FramesSkipped { get; private set; }
+
+    /// <summary>
+    /// When set, a frame in which nothing on screen changed is not drawn or presented: input is still read and the
+    /// runtime still updates at the frame rate, and the window keeps showing the last frame. A screenshot, a
+    /// resize and one frame a second are always drawn, the last so a window the system repainted is put right.
+    /// </summary>
+    public bool DrawOnlyChanges { get; set; }
+
+    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+    private TimeSpan _lastFrameAt;
+    private TimeSpan _lastDrawnAt;
+    private (int Width, int Height) _lastSize;
+
+    /// <summary>How long the quit phase may keep frames running for pending quit work, on the runtime's clock (3 s unless set).</summary>
+    public TimeSpan QuitGrace { get; set; } = TimeSpan.FromSeconds(3);
+
+    /// <summary>True once the window, the runtime or <see cref="RequestClose"/> asked to close; the first request is kept.</summary>
+    public bool CloseRequested => _closeRequested || Runtime.QuitRequested || (!_disposed && WindowShouldClose());
+
+    /// <summary>True once the quit phase is over (or the host is disposed): <see cref="RunFrame"/> draws no more.</summary>
+    public bool ShouldStop => _disposed || _stopped;
+
+    /// <summary>Asks the host to close as the window's close button does (Ctrl+C, the end of a scripted run).</summary>
+    public void RequestClose() => _closeRequested = true;
 
     /// <summary>
     /// Saves the next drawn frame to a PNG file, exactly as it will be shown; the result is logged, and
@@ -91,14 +120,15 @@ public sealed class RaylibHost : IDisposable
     }
 
     /// <summary>
-    /// Draws one frame; false (and nothing drawn) when the loop should stop, unless
-    /// <paramref name="evenWhenStopping"/> asks for one last frame of a closing window.
+    /// Draws one frame; false (and nothing drawn) once the quit phase is over, unless
+    /// <paramref name="evenWhenStopping"/> asks for one last frame of a closing window. The first frame after a close
+    /// request begins the quit phase; frames then run only while the runtime holds quit work, within <see cref="QuitGrace"/>.
     /// </summary>
     public bool RunFrame(bool evenWhenStopping = false)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         RaylibWindow.EnsureOwnerThread("Drawing a frame");
-        if (ShouldStop && !evenWhenStopping)
+        if (!evenWhenStopping && !ContinueQuitPhase())
             return false;
         var frameRate = PaceFrames ? Runtime.Time.TargetFrameRate : 0;
         if (_appliedFrameRate != frameRate)
@@ -113,17 +143,93 @@ public sealed class RaylibHost : IDisposable
             Runtime.SetPaused(minimized);
         }
 
+        if (!DrawOnlyChanges)
+        {
+            Runtime.DrawOnlyChanges = false;
+            BeginDrawing();
+            ClearBackground(ClearColor);
+            Runtime.Frame(FixedFrameTime ?? (FramesDrawn == 0 ? 0f : GetFrameTime()));
+            Present();
+            FramesDrawn++;
+            return true;
+        }
+
+        // Frame times come from the host's own clock: raylib measures them only in frames it draws.
+        var now = _clock.Elapsed;
+        var measured = FramesDrawn == 0 ? 0f : (float)(now - _lastFrameAt).TotalSeconds;
+        _lastFrameAt = now;
+        var size = (GetScreenWidth(), GetScreenHeight());
+        Runtime.DrawOnlyChanges = true;
+        Runtime.BeforeDraw = _beginFrame;
+        if (_screenshotPath is not null || FramesDrawn == 0 || size != _lastSize || now - _lastDrawnAt >= TimeSpan.FromSeconds(1))
+            Runtime.ForceDraw = true;
+        _lastSize = size;
+        Runtime.Frame(FixedFrameTime ?? measured);
+        if (Runtime.LastFrameDrawn)
+        {
+            _lastDrawnAt = now;
+            Present();
+        }
+        else
+        {
+            // Nothing new to show: read the input that presenting would have read, and keep to the frame rate.
+            FramesSkipped++;
+            PollInputEvents();
+            if (frameRate > 0)
+            {
+                var wait = TimeSpan.FromSeconds(1.0 / frameRate) - (_clock.Elapsed - now);
+                if (wait > TimeSpan.Zero)
+                    WaitTime(wait.TotalSeconds);
+            }
+        }
+        FramesDrawn++;
+        return true;
+    }
+
+    // False once the loop must stop: no close request keeps it going; during the quit phase, pending quit work does
+    // until the grace period is over.
+    private bool ContinueQuitPhase()
+    {
+        if (_stopped)
+            return false;
+        if (_quitBeganAt is null)
+        {
+            if (!CloseRequested)
+                return true;
+            _closeRequested = true;
+            _quitBeganAt = Runtime.Clock.Seconds;
+            Runtime.BeginQuit();
+        }
+        if (Runtime.PendingQuitWork == 0)
+        {
+            _stopped = true;
+            return false;
+        }
+        if (Runtime.Clock.Seconds - _quitBeganAt.Value >= QuitGrace.TotalSeconds)
+        {
+            Log.Warning($"Closing with quit work still pending after {QuitGrace.TotalSeconds:0.###} s: {string.Join(", ", Runtime.PendingQuitReasons)}.");
+            _stopped = true;
+            return false;
+        }
+        return true;
+    }
+
+    private Action? _beginFrameCache;
+
+    private Action _beginFrame => _beginFrameCache ??= () =>
+    {
         BeginDrawing();
         ClearBackground(ClearColor);
-        Runtime.Frame(FixedFrameTime ?? (FramesDrawn == 0 ? 0f : GetFrameTime()));
+    };
+
+    private void Present()
+    {
         if (_screenshotPath is { } path)
         {
             _screenshotPath = null;
             LastScreenshotSaved = SaveScreen(path);
         }
         EndDrawing();
-        FramesDrawn++;
-        return true;
     }
 
     /// <summary>Lets the runtime quit, then closes the window; safe to call twice.</summary>

@@ -40,35 +40,28 @@ public sealed class RaylibInputSource : IInputSource
 
     internal RaylibInputSource(IRawInput raw) => _raw = raw;
 
+    private InputFrame? _last;
+
     public InputFrame Poll()
     {
         var (width, height) = _raw.ScreenSize;
         var mouse = _raw.MousePosition;
-        var keys = new List<Key>();
+        // The list and the text are made only when something came, so a quiet frame allocates nothing.
+        List<Key>? keys = null;
         foreach (var (native, key, repeats) in KeyMap)
         {
-            if ((_raw.IsKeyPressed(native) || (repeats && _raw.IsKeyPressedRepeat(native))) && !keys.Contains(key))
-                keys.Add(key);
+            if ((_raw.IsKeyPressed(native) || (repeats && _raw.IsKeyPressedRepeat(native))) && keys?.Contains(key) != true)
+                (keys ??= new List<Key>()).Add(key);
         }
-        var text = new StringBuilder();
+        StringBuilder? text = null;
         for (var c = _raw.NextChar(); c != 0; c = _raw.NextChar())
         {
             // Control characters arrive as keys; only printable text is typed text.
             if (c >= 0x20 && c != 0x7F && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF))
-                text.Append(char.ConvertFromUtf32(c));
+                (text ??= new StringBuilder()).Append(char.ConvertFromUtf32(c));
         }
-        return new InputFrame
-        {
-            PointerPosition = new Vector2(mouse.X, height - mouse.Y),
-            PointerDown = _raw.IsButtonPressed,
-            PointerUp = _raw.IsButtonReleased,
-            PointerHeld = _raw.IsButtonDown,
-            KeysDown = keys,
-            Text = text.ToString(),
-            Scroll = _raw.Wheel,
-            ScreenWidth = width,
-            ScreenHeight = height,
-        };
+        return _last = InputFrame.Make(_last, new Vector2(mouse.X, height - mouse.Y), _raw.IsButtonPressed, _raw.IsButtonReleased,
+            _raw.IsButtonDown, keys, text?.ToString(), _raw.Wheel, width, height);
     }
 }
 

@@ -34,8 +34,11 @@ public sealed class RaylibUiRenderer : IUiRenderer, IDisposable
         var clip = UiClip.None;
         try
         {
-            foreach (var c in list.Commands)
+            // Indexed: a foreach over the read-only list would box its enumerator on every frame.
+            var commands = list.Commands;
+            for (var i = 0; i < commands.Count; i++)
             {
+                var c = commands[i];
                 if (c.Clip != clip)
                 {
                     clip = c.Clip;

@@ -9,24 +9,34 @@ namespace Narravex.Platform;
 public sealed class FrameHooks
 {
     private readonly string _step;
-    private readonly List<Action<Runtime>> _hooks = new();
+    // Replaced whole on every change, so a run walks the hooks as they were when it began without copying them.
+    private Action<Runtime>[] _hooks = [];
 
     internal FrameHooks(string step) => _step = step;
 
     /// <summary>The number of hooks added.</summary>
-    public int Count => _hooks.Count;
+    public int Count => _hooks.Length;
 
     /// <summary>Adds a hook after those already there; it runs on the main thread every frame.</summary>
-    public void Add(Action<Runtime> hook) => _hooks.Add(hook ?? throw new ArgumentNullException(nameof(hook)));
+    public void Add(Action<Runtime> hook)
+    {
+        ArgumentNullException.ThrowIfNull(hook);
+        _hooks = [.. _hooks, hook];
+    }
 
-    /// <summary>Removes a hook; false when it was not there.</summary>
-    public bool Remove(Action<Runtime> hook) => _hooks.Remove(hook);
+    /// <summary>Removes a hook (its first occurrence); false when it was not there.</summary>
+    public bool Remove(Action<Runtime> hook)
+    {
+        var at = Array.IndexOf(_hooks, hook);
+        if (at < 0)
+            return false;
+        _hooks = [.. _hooks.AsSpan(0, at), .. _hooks.AsSpan(at + 1)];
+        return true;
+    }
 
     internal void Run(Runtime runtime)
     {
-        if (_hooks.Count == 0)
-            return;
-        foreach (var hook in _hooks.ToArray())
+        foreach (var hook in _hooks)
         {
             try
             {

@@ -18,6 +18,12 @@ public sealed class RandomSource
     /// <summary>Creates a source with a fixed seed, or an unpredictable one when none is given.</summary>
     public RandomSource(int? seed = null) => _random = seed is { } s ? new Random(s) : new Random();
 
+    /// <summary>
+    /// Creates a source that draws from <paramref name="random"/>: a test passes a generator of its own to
+    /// script exact draws (floats come from <see cref="Random.Next(int)"/>, ints from <see cref="Random.Next(int, int)"/>).
+    /// </summary>
+    public RandomSource(Random random) => _random = random ?? throw new ArgumentNullException(nameof(random));
+
     /// <summary>Starts the sequence again from a seed.</summary>
     public void Reseed(int seed)
     {

@@ -76,6 +76,9 @@ public sealed class Runtime : IDisposable
     /// <summary>The clock <see cref="Frame()"/> measures frame steps with.</summary>
     public IClock Clock { get; }
 
+    /// <summary>The calendar time ("now" for countdowns and server moments); the system's unless another is set.</summary>
+    public IWallClock WallClock { get; set; } = SystemWallClock.Instance;
+
     /// <summary>Polled once per frame in the input step.</summary>
     public IInputSource InputSource { get; set; }
 
@@ -116,6 +119,44 @@ public sealed class Runtime : IDisposable
     /// <summary>Run in the render step, in order (cameras, then anything drawn over them).</summary>
     public FrameHooks RenderHooks { get; } = new("render");
 
+    /// <summary>
+    /// When set, the render step draws only a frame that would look different from the last one drawn: the
+    /// cameras' plan and every change check are asked first, and when none reports a change nothing is drawn
+    /// (<see cref="LastFrameDrawn"/> is false) and the host presents nothing new.
+    /// </summary>
+    public bool DrawOnlyChanges { get; set; }
+
+    /// <summary>Makes the next frame draw even when nothing changed (a screenshot, a window the system repainted); cleared by that frame.</summary>
+    public bool ForceDraw { get; set; }
+
+    /// <summary>Run right before the render hooks of a frame that draws (the host begins its frame here).</summary>
+    public Action? BeforeDraw { get; set; }
+
+    /// <summary>Whether the last frame's render step drew.</summary>
+    public bool LastFrameDrawn { get; private set; }
+
+    /// <summary>
+    /// Adds a check the render step asks, when it draws only changes, whether what a render hook draws changed
+    /// since the last frame drawn; each check runs on every frame (it may prepare what its hook then draws).
+    /// </summary>
+    public void AddChangeCheck(Func<Runtime, bool> check)
+    {
+        ArgumentNullException.ThrowIfNull(check);
+        _changeChecks = [.. _changeChecks, check];
+    }
+
+    /// <summary>Removes a check added with <see cref="AddChangeCheck"/>; false when it was not there.</summary>
+    public bool RemoveChangeCheck(Func<Runtime, bool> check)
+    {
+        var at = Array.IndexOf(_changeChecks, check);
+        if (at < 0)
+            return false;
+        _changeChecks = [.. _changeChecks.AsSpan(0, at), .. _changeChecks.AsSpan(at + 1)];
+        return true;
+    }
+
+    private Func<Runtime, bool>[] _changeChecks = [];
+
     /// <summary>Every object not yet destroyed, in creation order.</summary>
     public IReadOnlyList<EngineObject> Objects => _objects;
 
@@ -125,14 +166,61 @@ public sealed class Runtime : IDisposable
     /// <summary>True while the application is paused.</summary>
     public bool IsPaused { get; private set; }
 
-    /// <summary>True once <see cref="Quit"/> has run.</summary>
+    /// <summary>
+    /// True once <see cref="Quit"/> has begun: no frame runs afterwards. Quit hooks that <see cref="Quit"/> runs itself
+    /// (no quit phase came first) see it set, so they start no work that would need later frames to finish.
+    /// </summary>
     public bool HasQuit { get; private set; }
 
-    /// <summary>True once something asked the application to close; the host ends its loop.</summary>
+    /// <summary>True once something asked the application to close; the host then begins the quit phase.</summary>
     public bool QuitRequested { get; private set; }
+
+    /// <summary>True once the quit hooks have run (<see cref="BeginQuit"/> or <see cref="Quit"/>).</summary>
+    public bool IsQuitting { get; private set; }
+
+    /// <summary>Quit work not finished yet: holds taken with <see cref="HoldQuit"/> and not disposed.</summary>
+    public int PendingQuitWork => _quitHolds.Count;
+
+    /// <summary>Why each pending hold was taken, oldest first.</summary>
+    public IReadOnlyList<string> PendingQuitReasons => [.. _quitHolds.Select(h => h.Reason)];
+
+    private readonly List<QuitHold> _quitHolds = new();
 
     /// <summary>Asks the host to close the application after this frame.</summary>
     public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>
+    /// Starts the quit phase: tells every behaviour of an active object that the application quits, once. Frames
+    /// keep running afterwards, so work the hooks started (an upload) can finish while the host waits for its holds.
+    /// </summary>
+    public void BeginQuit()
+    {
+        if (IsQuitting)
+            return;
+        IsQuitting = true;
+        QuitRequested = true;
+        foreach (var b in LiveBehavioursOfActiveObjects())
+            b.RunQuit();
+    }
+
+    /// <summary>
+    /// Marks quit work as pending until the handle is disposed (disposing twice counts once); the host keeps
+    /// running frames during the quit phase while any is pending, up to its grace period.
+    /// </summary>
+    public IDisposable HoldQuit(string reason)
+    {
+        ArgumentNullException.ThrowIfNull(reason);
+        var hold = new QuitHold(this, reason);
+        _quitHolds.Add(hold);
+        return hold;
+    }
+
+    private sealed class QuitHold(Runtime runtime, string reason) : IDisposable
+    {
+        public string Reason { get; } = reason;
+
+        public void Dispose() => runtime._quitHolds.Remove(this);
+    }
 
     /// <summary>Runs one frame whose step is measured on <see cref="Clock"/> (zero for the first).</summary>
     public void Frame()
@@ -164,13 +252,59 @@ public sealed class Runtime : IDisposable
             DestroyPending();
             AudioHooks.Run(this);
             AdvanceAudio();
-            RenderHooks.Run(this);
+            Render();
         }
         finally
         {
             FlowCurrent.Value = previous;
             _inFrame = false;
         }
+    }
+
+    private void Render()
+    {
+        if (DrawOnlyChanges)
+        {
+            var changed = ForceDraw;
+            ForceDraw = false;
+            try
+            {
+                changed |= Rendering.PrepareFrame();
+            }
+            catch (Exception e)
+            {
+                Diagnostics.Log.Error($"Planning the frame failed: {e}");
+                changed = true;
+            }
+            foreach (var check in _changeChecks)
+            {
+                try
+                {
+                    changed |= check(this);
+                }
+                catch (Exception e)
+                {
+                    Diagnostics.Log.Error($"A change check failed: {e}");
+                    changed = true;
+                }
+            }
+            if (!changed)
+            {
+                LastFrameDrawn = false;
+                Rendering.SkipFrame();
+                return;
+            }
+        }
+        LastFrameDrawn = true;
+        try
+        {
+            BeforeDraw?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Diagnostics.Log.Error($"Beginning the frame failed: {e}");
+        }
+        RenderHooks.Run(this);
     }
 
     /// <summary>Tells every behaviour of an active object that the application was paused or resumed.</summary>
@@ -183,15 +317,16 @@ public sealed class Runtime : IDisposable
             b.RunPause(paused);
     }
 
-    /// <summary>Tells every behaviour of an active object that the application quits, then stops every task; runs once.</summary>
+    /// <summary>
+    /// Ends the runtime: runs the quit hooks unless <see cref="BeginQuit"/> ran them already, then stops every
+    /// task; from then on no frame runs. Runs once.
+    /// </summary>
     public void Quit()
     {
         if (HasQuit)
             return;
         HasQuit = true;
-        QuitRequested = true;
-        foreach (var b in LiveBehavioursOfActiveObjects())
-            b.RunQuit();
+        BeginQuit();
         Tasks.StopAll();
     }
 

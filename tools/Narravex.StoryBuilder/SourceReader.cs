@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Reflection;
 using System.Text;
 using System.Text.Json;
-using Narravex.Player.Story.Format;
+using Narravex.Player.Format;
 
 namespace Narravex.StoryBuilder;
 
@@ -18,6 +18,15 @@ public sealed class SourceException(string file, int line, string problem) : Exc
 
     /// <summary>What is wrong, without the place.</summary>
     public string Problem { get; } = problem;
+}
+
+/// <summary>A JSON value of a source kept as written, for a reader of its own (an asset generator); its line is known to the reader.</summary>
+public sealed class SourceElement
+{
+    public SourceElement(JsonElement value) => Value = value;
+
+    /// <summary>The value, independent of the document it was read from.</summary>
+    public JsonElement Value { get; }
 }
 
 /// <summary>
@@ -115,6 +124,14 @@ public sealed class SourceReader
 
     private object? ReadValue(ref Utf8JsonReader reader, Type type)
     {
+        // Kept whole, null included, so its reader reports even that on its line.
+        if (type == typeof(SourceElement))
+        {
+            var line = LineAt((int)reader.TokenStartIndex);
+            var kept = new SourceElement(JsonElement.ParseValue(ref reader));
+            _lines[kept] = line;
+            return kept;
+        }
         if (reader.TokenType == JsonTokenType.Null)
         {
             if (type.IsValueType && Nullable.GetUnderlyingType(type) is null)
@@ -153,7 +170,17 @@ public sealed class SourceReader
                 list.Add(item);
             return list;
         }
-        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>))
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(HashSet<>))
+        {
+            // Sets read like lists; a value given twice is one member.
+            var items = ReadList(ref reader, type.GetGenericArguments()[0]);
+            var set = Activator.CreateInstance(type)!;
+            var add = type.GetMethod("Add")!;
+            foreach (var item in items)
+                add.Invoke(set, [item]);
+            return set;
+        }
+        if (type.IsGenericType && IsMap(type.GetGenericTypeDefinition()))
         {
             if (type.GetGenericArguments()[0] != typeof(string))
                 throw Fault(ref reader, $"maps of {Describe(type.GetGenericArguments()[0])} keys cannot be written in a source");
@@ -210,6 +237,9 @@ public sealed class SourceReader
             items.Add(ReadValue(ref reader, itemType));
         }
     }
+
+    /// <summary>Maps a source writes as objects: hashed, or kept in the order the source gives.</summary>
+    private static bool IsMap(Type definition) => definition == typeof(Dictionary<,>) || definition == typeof(OrderedDictionary<,>);
 
     private object ReadMap(ref Utf8JsonReader reader, Type type)
     {
@@ -330,8 +360,8 @@ public sealed class SourceReader
         if (type == typeof(bool)) return "true or false";
         if (type == typeof(float) || type == typeof(double)) return "a number";
         if (IsNumber(type)) return "a whole number";
-        if (type.IsArray || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))) return "a list";
-        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>)) return "an object of named values";
+        if (type.IsArray || (type.IsGenericType && (type.GetGenericTypeDefinition() == typeof(List<>) || type.GetGenericTypeDefinition() == typeof(HashSet<>)))) return "a list";
+        if (type.IsGenericType && IsMap(type.GetGenericTypeDefinition())) return "an object of named values";
         return StoredName(type);
     }
 

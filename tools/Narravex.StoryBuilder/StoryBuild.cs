@@ -1,11 +1,13 @@
 using System.Reflection;
+using System.Text.Json;
 using Narravex.Player.Nodes;
 using Narravex.Player.Scene;
 using Narravex.Player.Story;
 using Narravex.Player.Story.Commands.Audio;
 using Narravex.Player.Story.Commands.Scene2D;
 using Narravex.Player.Story.Drama;
-using Narravex.Player.Story.Format;
+using Narravex.Player.Format;
+using Narravex.StoryServer;
 
 namespace Narravex.StoryBuilder;
 
@@ -31,6 +33,9 @@ public sealed class StorySource
     public SourceFile[]? scenes;
     public PictureSource[]? pictures;
     public SoundSource[]? sounds;
+
+    /// <summary>Generated assets: each entry's "kind" names its generator (<see cref="AssetGenerators"/>).</summary>
+    public SourceElement[]? assets;
 }
 
 /// <summary>
@@ -42,8 +47,11 @@ public static class StoryBuild
 {
     private static readonly string[] TargetMembers = ["nextID", "elseID", "failID", "nextYesID", "nextNoID"];
 
-    /// <summary>Builds <paramref name="sourceDir"/> into <paramref name="outDir"/> and returns the paths written, relative to it.</summary>
-    public static IReadOnlyList<string> Build(string sourceDir, string outDir)
+    /// <summary>
+    /// Builds <paramref name="sourceDir"/> into <paramref name="outDir"/> and returns the paths written, relative to it.
+    /// Assets are made by <paramref name="generators"/> (<see cref="AssetGenerators.Default"/> unless given).
+    /// </summary>
+    public static IReadOnlyList<string> Build(string sourceDir, string outDir, AssetGenerators? generators = null)
     {
         var (story, top) = SourceReader.ReadFile<StorySource>(Path.Combine(sourceDir, StorySource.FileName), StorySource.FileName);
         var drama = story.drama ?? throw top.Fault(1, "the story has no \"drama\"");
@@ -58,13 +66,24 @@ public static class StoryBuild
         }
 
         foreach (var picture in story.pictures ?? [])
-            Add(top, picture, picture.@out, Paint(top, picture));
+            Add(top, picture, picture.@out, Paint(picture, (record, problem) => top.Fault(top.LineOf(record), problem)));
         foreach (var sound in story.sounds ?? [])
         {
             var wav = Sounds.Render(sound, out var problem);
             if (problem is not null)
                 throw top.Fault(top.LineOf(sound), problem);
             Add(top, sound, sound.@out, wav);
+        }
+        // The files one generated asset makes go together: naming one of them names them all.
+        var groups = new Dictionary<string, string[]>(StringComparer.Ordinal);
+        foreach (var asset in story.assets ?? [])
+        {
+            var made = Generate(top, asset, generators ?? AssetGenerators.Default);
+            foreach (var (path, bytes) in made)
+                Add(top, asset, path, bytes);
+            var group = made.Select(m => Normal(m.Path)).ToArray();
+            foreach (var path in group)
+                groups[path] = group;
         }
 
         var scenes = new Dictionary<string, Scene2DData>(StringComparer.Ordinal);
@@ -87,7 +106,16 @@ public static class StoryBuild
         }
 
         CheckDrama(drama, top, chapters, scenes);
+        ListAssets(drama, top, chapters, scenes, files, groups);
         Add(top, story, story.dramaFile, Serialize(drama));
+        Add(top, story, ServedStory.ManifestFileName, ServedStory.Manifest(drama, Normal(story.dramaFile), files));
+        var serverSide = Path.Combine(sourceDir, StoryServerSide.FileName);
+        if (File.Exists(serverSide))
+        {
+            var (side, reader) = SourceReader.ReadFile<StoryServerSide>(serverSide, StoryServerSide.FileName);
+            ServedStory.Check(side, reader, drama, files);
+            Add(top, story, StoryServerSide.FileName, File.ReadAllBytes(serverSide));
+        }
 
         foreach (var (path, bytes) in files)
         {
@@ -108,18 +136,29 @@ public static class StoryBuild
     private static byte[] Serialize<T>(T record) =>
         BinarySerializer.Serialize(record) ?? throw new InvalidOperationException($"a {typeof(T).Name} could not be written");
 
-    private static byte[] Paint(SourceReader top, PictureSource picture)
+    /// <summary>The PNG of a painted picture; a bad size or step is thrown as <paramref name="fault"/> of the record at fault.</summary>
+    internal static byte[] Paint(PictureSource picture, Func<object, string, SourceException> fault)
     {
-        var line = top.LineOf(picture);
         if (picture.width is < 1 or > 4096 || picture.height is < 1 or > 4096)
-            throw top.Fault(line, "a picture needs a width and height from 1 to 4096");
+            throw fault(picture, "a picture needs a width and height from 1 to 4096");
         var painter = new Painter(picture.width, picture.height);
         foreach (var step in picture.paint ?? [])
         {
             if (painter.Paint(step) is { } problem)
-                throw top.Fault(top.LineOf(step), problem);
+                throw fault(step, problem);
         }
         return Png.Encode(picture.width, picture.height, painter.ToRgba());
+    }
+
+    private static IReadOnlyList<(string Path, byte[] Bytes)> Generate(SourceReader top, SourceElement asset, AssetGenerators generators)
+    {
+        var line = top.LineOf(asset);
+        if (asset.Value.ValueKind != JsonValueKind.Object)
+            throw top.Fault(line, "an asset is an object with a \"kind\"");
+        if (!asset.Value.TryGetProperty("kind", out var kind) || kind.ValueKind != JsonValueKind.String)
+            throw top.Fault(line, "an asset needs a \"kind\"");
+        var generator = generators.Find(kind.GetString()!) ?? throw top.Fault(line, $"unknown asset kind '{kind.GetString()}'");
+        return generator.Generate(asset.Value, new AssetContext(top.File, line, asset.Value));
     }
 
     /// <summary>Commands and states the source left without an id get one from their place, so a build is reproducible.</summary>
@@ -170,8 +209,21 @@ public static class StoryBuild
             }
             if (command is PlayCommand { name: { Length: > 0 } sound } && !files.ContainsKey(Normal(sound)))
                 throw reader.Fault(reader.LineOf(command), $"the sound '{sound}' is not made by the story");
+            foreach (var (what, path) in EffectFiles(command))
+            {
+                if (string.IsNullOrEmpty(path) || !files.ContainsKey(Normal(path)))
+                    throw reader.Fault(reader.LineOf(command), $"the {what} '{path}' is not made by the story");
+            }
         }
     }
+
+    // The files a command that starts an effect of its own plays.
+    private static IEnumerable<(string What, string? Path)> EffectFiles(Command command) => command switch
+    {
+        Narravex.Player.Story.Commands.Scene2D.Particles p => [("particle bundle", p.path), ("sprite atlas", p.atlasPath)],
+        Narravex.Player.Story.Commands.Scene2D.Video v => [("video", v.path)],
+        _ => [],
+    };
 
     private static void CheckScene(Scene2DData scene, SourceReader reader, IDictionary<string, byte[]> files)
     {
@@ -180,12 +232,18 @@ public static class StoryBuild
         {
             if (!reader.Gave(description, "id"))
                 throw reader.Fault(reader.LineOf(description), "a node description needs an \"id\"");
-            if (description is not ImageNode.Description image)
-                continue;
-            if (image.path is { Length: > 0 } path && !files.ContainsKey(Normal(path)))
-                throw reader.Fault(reader.LineOf(image), $"the picture '{path}' is not made by the story");
-            if (!layers.Contains(image.layer))
-                throw reader.Fault(reader.LineOf(image), $"the layer '{image.layer}' is not one of the scene's layers");
+            foreach (var check in SceneChecks.All)
+            {
+                if (!check.DescriptionType.IsInstanceOfType(description))
+                    continue;
+                foreach (var (what, path) in check.Files(description))
+                {
+                    if (path is { Length: > 0 } && !files.ContainsKey(Normal(path)))
+                        throw reader.Fault(reader.LineOf(description), $"the {what} '{path}' is not made by the story");
+                }
+                if (check.Layer is { } layerOf && layerOf(description) is var layer && !layers.Contains(layer))
+                    throw reader.Fault(reader.LineOf(description), $"the layer '{layer}' is not one of the scene's layers");
+            }
         }
     }
 
@@ -236,6 +294,39 @@ public static class StoryBuild
             {
                 if (!known.Contains(add.descriptionID ?? ""))
                     throw reader.Fault(reader.LineOf(add), $"the description '{add.descriptionID}' is not in the chapter's scene data");
+            }
+        }
+    }
+
+    /// <summary>
+    /// Gives each chapter its asset list: the paths the source lists (each must be a built file), then its chapter
+    /// file, its scene data and every built file either names. Episode thumbnails must be built files.
+    /// </summary>
+    private static void ListAssets(DramaData drama, SourceReader top, Dictionary<string, (Chapter, SourceReader)> chapters,
+        Dictionary<string, Scene2DData> scenes, SortedDictionary<string, byte[]> files, Dictionary<string, string[]> groups)
+    {
+        foreach (var episode in drama.episodes ?? [])
+        {
+            if (episode.thumbnail is { Length: > 0 } thumbnail && !files.ContainsKey(Normal(thumbnail)))
+                throw top.Fault(top.LineOf(episode), $"the thumbnail '{thumbnail}' is not made by the story");
+            foreach (var chapter in episode.chapters ?? [])
+            {
+                var list = new List<string>();
+                foreach (var given in chapter.assets ?? [])
+                {
+                    if (given is null || !files.ContainsKey(Normal(given)))
+                        throw top.Fault(top.LineOf(chapter), $"the asset '{given}' is not made by the story");
+                    list.Add(Normal(given));
+                }
+                var path = Normal(chapter.path!);
+                list.Add(path);
+                list.AddRange(ServedStory.NamedFiles(chapters[path].Item1, files, groups));
+                if (chapter.modules?.GetValueOrDefault(DramaData.Chapter.Scene2DModule) is { } scenePath)
+                {
+                    list.Add(Normal(scenePath));
+                    list.AddRange(ServedStory.NamedFiles(scenes[Normal(scenePath)], files, groups));
+                }
+                chapter.assets = [.. list.Distinct(StringComparer.Ordinal)];
             }
         }
     }

@@ -1,9 +1,12 @@
 using System.Globalization;
 using Narravex.StoryServer;
 
-// Runs the loopback story server by hand: `dotnet run --project tools/Narravex.StoryServer.Host -- [--port N]`.
+// Runs the loopback story server by hand:
+// `dotnet run --project tools/Narravex.StoryServer.Host -- [--port N] [--story FOLDER] [--state FILE]`.
+// --story publishes a folder the story builder made; --state keeps the accounts in FILE across runs.
 // The client secret it accepts comes from NARRAVEX_CLIENT_SECRET, the same variable the player reads.
 
+const string Usage = "usage: Narravex.StoryServer.Host [--port N] [--story FOLDER] [--state FILE]";
 var secret = Environment.GetEnvironmentVariable("NARRAVEX_CLIENT_SECRET");
 if (string.IsNullOrEmpty(secret))
 {
@@ -12,25 +15,47 @@ if (string.IsNullOrEmpty(secret))
 }
 
 var port = 0;
-for (var i = 0; i < args.Length; i++)
+string? story = null, state = null;
+for (var i = 0; i < args.Length; i += 2)
 {
-    if (args[i] == "--port" && i + 1 < args.Length
-        && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var chosen) && chosen <= 65535)
-        port = chosen;
-    else if (args[i] != "--port" || i + 1 >= args.Length)
+    var value = i + 1 < args.Length ? args[i + 1] : null;
+    switch (args[i])
     {
-        Console.Error.WriteLine("usage: Narravex.StoryServer.Host [--port N]");
-        return 2;
+        case "--port" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var chosen) && chosen <= 65535:
+            port = chosen;
+            break;
+        case "--story" when !string.IsNullOrEmpty(value):
+            story = value;
+            break;
+        case "--state" when !string.IsNullOrEmpty(value):
+            state = value;
+            break;
+        default:
+            Console.Error.WriteLine(Usage);
+            return 2;
     }
-    i++;
 }
 
 var started = DateTime.UtcNow;
-await using var server = new LoopbackServer(new StoryServerOptions { ClientSecret = secret, Port = port })
+await using var server = new LoopbackServer(new StoryServerOptions { ClientSecret = secret, Port = port, StatePath = state })
 {
     Clock = () => (DateTime.UtcNow - started).TotalSeconds,
 };
+if (story is not null)
+{
+    try
+    {
+        PublishedStory.Publish(server, story);
+    }
+    catch (InvalidDataException e)
+    {
+        Console.Error.WriteLine(e.Message);
+        return 1;
+    }
+}
 await server.StartAsync();
+if (story is not null)
+    Console.WriteLine($"Serving {story} (manifest {server.Login.ManifestPath})");
 Console.WriteLine($"API endpoint:   {server.ApiUrl}");
 Console.WriteLine($"Token endpoint: {server.TokenUrl}");
 Console.WriteLine("Press Ctrl+C to stop.");

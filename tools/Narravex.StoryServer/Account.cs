@@ -1,4 +1,10 @@
+using System.Security.Cryptography;
+using System.Text;
+
 namespace Narravex.StoryServer;
+
+/// <summary>The balances a new account starts with and the bonus its chapter ends grant (none: no bonus).</summary>
+public sealed record AccountDefaults(int Ticket = 5, int Ruby = 10, int Point = 0, ChapterBonus? ChapterBonus = null);
 
 /// <summary>
 /// One user of the story server, created by the first token request that names its user name. Handlers read
@@ -6,17 +12,35 @@ namespace Narravex.StoryServer;
 /// </summary>
 public sealed class Account
 {
+    private readonly byte[] _salt;
+    private readonly byte[] _passwordHash;
+
     internal Account(string username, string password, string identifier)
+        : this(username, RandomNumberGenerator.GetBytes(16), null, identifier)
+    {
+        _passwordHash = HashOf(_salt, password);
+    }
+
+    internal Account(string username, byte[] salt, byte[]? passwordHash, string identifier)
     {
         Username = username;
-        Password = password;
+        _salt = salt;
+        _passwordHash = passwordHash ?? [];
         Identifier = identifier;
     }
 
     public string Username { get; }
 
-    /// <summary>The password the account was created with; a token request with another one is refused.</summary>
-    public string Password { get; }
+    /// <summary>The salt of the password's hash; the password itself is never kept.</summary>
+    internal byte[] Salt => _salt;
+
+    /// <summary>The salted SHA-256 of the password the account was created with.</summary>
+    internal byte[] PasswordHash => _passwordHash;
+
+    /// <summary>Whether <paramref name="password"/> is the one the account was created with; a token request with another is refused.</summary>
+    public bool HasPassword(string password) => CryptographicOperations.FixedTimeEquals(HashOf(_salt, password), _passwordHash);
+
+    private static byte[] HashOf(byte[] salt, string password) => SHA256.HashData([.. salt, .. Encoding.UTF8.GetBytes(password)]);
 
     public int Point { get; set; }
 

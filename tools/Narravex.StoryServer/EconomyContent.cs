@@ -226,7 +226,8 @@ public sealed class EconomyContent
         return MsgNode.Map(("013002", MsgNode.Map(("point", MsgNode.Int(MinigameAdBonusPoints)))));
     }
 
-    private static Dictionary<string, int> Purchases(Account account)
+    /// <summary>How many times <paramref name="account"/> bought each product, by key; the account's own dictionary, made on first use.</summary>
+    public static Dictionary<string, int> Purchases(Account account)
     {
         if (account.State.GetValueOrDefault(PurchasesState) is not Dictionary<string, int> purchases)
             account.State[PurchasesState] = purchases = new Dictionary<string, int>(StringComparer.Ordinal);

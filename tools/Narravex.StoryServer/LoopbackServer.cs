@@ -25,6 +25,12 @@ public sealed class StoryServerOptions
 
     /// <summary>The largest request body accepted, in bytes.</summary>
     public int MaximumBodyBytes { get; init; } = 1 << 20;
+
+    /// <summary>
+    /// Where the accounts are kept across runs (none: in memory only): read when the server starts, written after
+    /// every request that changed them.
+    /// </summary>
+    public string? StatePath { get; init; }
 }
 
 /// <summary>
@@ -60,6 +66,7 @@ public sealed class LoopbackServer : IAsyncDisposable
     private int _parked;
     private int _arrivals;
     private int _clientsGaveUp;
+    private byte[]? _writtenState;
 
     public LoopbackServer(StoryServerOptions options)
     {
@@ -89,6 +96,9 @@ public sealed class LoopbackServer : IAsyncDisposable
 
     /// <summary>The full URL of the API endpoint.</summary>
     public Uri ApiUrl => new(BaseAddress ?? throw NotStarted(), "api");
+
+    /// <summary>What a new account starts with: its balances and the bonus its chapter ends grant.</summary>
+    public AccountDefaults AccountDefaults { get; set; } = new();
 
     /// <summary>The test's virtual clock in seconds, read when a request has arrived; 0 when none is set.</summary>
     public Func<double>? Clock { get; set; }
@@ -148,6 +158,15 @@ public sealed class LoopbackServer : IAsyncDisposable
             kestrel.Limits.MaxRequestBodySize = _options.MaximumBodyBytes;
             kestrel.Listen(IPAddress.Parse(BindHost), _options.Port);
         });
+        if (_options.StatePath is { } statePath)
+        {
+            lock (_state)
+            {
+                foreach (var account in AccountState.Load(statePath, AccountDefaults))
+                    _accounts[account.Username] = account;
+                _writtenState = AccountState.Serialize(_accounts.Values);
+            }
+        }
         var app = builder.Build();
         app.MapPost("/token", context => ServeAsync(context, Endpoint.Token));
         app.MapPost("/api", context => ServeAsync(context, Endpoint.Api));
@@ -193,6 +212,7 @@ public sealed class LoopbackServer : IAsyncDisposable
             Cdn.Reset();
             Login.Reset();
             Economy.Reset();
+            AccountDefaults = new();
             BuiltInHandlers.Register(this);
             _peakInFlight = _inFlight;
             _arrivals = 0;
@@ -409,6 +429,8 @@ public sealed class LoopbackServer : IAsyncDisposable
                 _ => new Answer(404, [], [], "no such endpoint"),
             };
 
+        SaveStateIfChanged();
+
         if (fault?.Kind == FaultKind.Hold)
         {
             var ended = await ParkAsync(fault.Gate!, context.RequestAborted, reset).ConfigureAwait(false);
@@ -587,7 +609,7 @@ public sealed class LoopbackServer : IAsyncDisposable
         {
             if (_accounts.TryGetValue(username, out var account))
             {
-                if (account.Password != password)
+                if (!account.HasPassword(password))
                     return OAuthError(401, "invalid_grant", "wrong password for a known username");
                 isInit = 0;
             }
@@ -695,8 +717,33 @@ public sealed class LoopbackServer : IAsyncDisposable
         return answer with { Headers = headers, Body = fault.Body ?? answer.Body };
     }
 
-    private static Account NewAccount(string username, string password) =>
-        new(username, password, "u" + Convert.ToHexString(RandomNumberGenerator.GetBytes(4)).ToLowerInvariant());
+    // Written after each request, only when the accounts changed; the server's lock keeps writes in order.
+    private void SaveStateIfChanged()
+    {
+        if (_options.StatePath is not { } statePath)
+            return;
+        lock (_state)
+        {
+            var bytes = AccountState.Serialize(_accounts.Values);
+            if (_writtenState is not null && bytes.AsSpan().SequenceEqual(_writtenState))
+                return;
+            AccountState.Write(statePath, bytes);
+            _writtenState = bytes;
+        }
+    }
+
+    private Account NewAccount(string username, string password)
+    {
+        var defaults = AccountDefaults;
+        var account = new Account(username, password, "u" + Convert.ToHexString(RandomNumberGenerator.GetBytes(4)).ToLowerInvariant())
+        {
+            Ticket = defaults.Ticket,
+            Ruby = defaults.Ruby,
+            Point = defaults.Point,
+        };
+        account.Progress.ChapterBonus = defaults.ChapterBonus;
+        return account;
+    }
 
     private static string NewSecret() => Convert.ToHexString(RandomNumberGenerator.GetBytes(24)).ToLowerInvariant();
 

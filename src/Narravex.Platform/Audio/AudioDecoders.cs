@@ -29,9 +29,16 @@ public static class AudioDecoders
     /// <summary>The most samples (all channels) a clip decoded whole may hold; longer sounds must be streamed.</summary>
     public const long MaxWholeSamples = 1L << 27;
 
+    /// <summary>Samples per channel one byte of MP3 data can stand for (the smallest frames hold about 24).</summary>
+    internal const int Mp3SamplesPerByte = 64;
+
+    /// <summary>Samples per channel one byte of Ogg Vorbis data can stand for (a silent long block in a packet of a byte or two).</summary>
+    internal const int VorbisSamplesPerByte = 4096;
+
     /// <summary>
     /// The decoder for <paramref name="data"/> by its signature: "OggS" Vorbis, "RIFF" WAV, "FORM" AIFF,
-    /// anything else MP3. A signature counts only when all its bytes are there.
+    /// anything else MP3. A signature counts only when all its bytes are there. The MP3 decoder then takes only data
+    /// that starts with an ID3 tag or a frame sync.
     /// </summary>
     public static AudioFormat DetectFormat(ReadOnlySpan<byte> data)
     {
@@ -71,8 +78,9 @@ public static class AudioDecoders
             {
                 AudioFormat.Wav => FromPcm(WavReader.Parse(data), data, name, streaming),
                 AudioFormat.Aiff => FromPcm(AiffReader.Parse(data), data, name, streaming),
-                AudioFormat.Vorbis => FromDecoder(() => new VorbisDecoder(data), name, streaming),
-                _ => FromDecoder(() => new Mp3Decoder(data), name, streaming),
+                AudioFormat.Vorbis => FromDecoder(() => new VorbisDecoder(data), data.Length * (long)VorbisSamplesPerByte, name, streaming),
+                _ when IsMp3(data) => FromDecoder(() => new Mp3Decoder(data), data.Length * (long)Mp3SamplesPerByte, name, streaming),
+                _ => throw new AudioFormatException("Not a sound file of a known kind"),
             };
             return true;
         }
@@ -83,6 +91,10 @@ public static class AudioDecoders
             return false;
         }
     }
+
+    /// <summary>True when <paramref name="data"/> starts with an ID3 tag or an MPEG audio frame sync (eleven set bits).</summary>
+    internal static bool IsMp3(ReadOnlySpan<byte> data) =>
+        data.StartsWith("ID3"u8) || (data.Length >= 2 && data[0] == 0xFF && (data[1] & 0xE0) == 0xE0);
 
     internal static void CheckFormat(int channels, uint sampleRate)
     {
@@ -100,7 +112,8 @@ public static class AudioDecoders
         return AudioClip.Create(name, layout.Channels, layout.SampleRate, layout.DecodeAll(data));
     }
 
-    private static AudioClip FromDecoder(Func<ICompressedDecoder> open, string name, bool streaming)
+    /// <param name="maxFrames">The most frames the data can hold, from its length; a decode that goes past it fails.</param>
+    private static AudioClip FromDecoder(Func<ICompressedDecoder> open, long maxFrames, string name, bool streaming)
     {
         using var first = new DecoderStream(open);
         CheckFormat(first.Channels, (uint)first.SampleRate);
@@ -111,25 +124,33 @@ public static class AudioDecoders
             first.Read(probe);
             return AudioClip.CreateStreamed(name, first.Channels, first.SampleRate, first.Frames, () => new DecoderStream(open));
         }
-        var samples = ReadAll(first);
+        var samples = ReadAll(first, maxFrames);
         if (samples.Length == 0)
             throw new AudioFormatException("No audio frames");
         return AudioClip.Create(name, first.Channels, first.SampleRate, samples);
     }
 
-    private static float[] ReadAll(DecoderStream stream)
+    /// <summary>Every sample of <paramref name="stream"/>, or an <see cref="AudioFormatException"/> past <paramref name="maxFrames"/>.</summary>
+    internal static float[] ReadAll(DecoderStream stream, long maxFrames)
     {
         var channels = stream.Channels;
-        // The reported length only sizes the first buffer, and only up to a bound: a damaged header cannot make it huge.
-        var expected = Math.Clamp(stream.Frames, 4096, 1 << 20) * channels;
+        // What the data's length can hold bounds every buffer; the reported length only sizes the first one.
+        var limit = Math.Min(maxFrames, MaxWholeSamples / channels) * channels;
+        var expected = Math.Min(Math.Clamp(stream.Frames, 4096, 1 << 20) * channels, Math.Max(limit, channels));
         var buffer = new float[expected];
         var filled = 0;
         while (true)
         {
             if (filled == buffer.Length)
             {
-                CheckWholeSize(buffer.Length / channels + 1, channels);
-                Array.Resize(ref buffer, (int)Math.Min((long)buffer.Length * 2, MaxWholeSamples / channels * channels));
+                if (buffer.Length >= limit)
+                {
+                    // One frame more than the data can hold is a decoder running on damage, not a long sound.
+                    if (stream.Read(new float[channels]) <= 0)
+                        break;
+                    throw new AudioFormatException($"The decoder gives more than the {limit / channels} frames the data can hold");
+                }
+                Array.Resize(ref buffer, (int)Math.Min((long)buffer.Length * 2, limit));
             }
             var frames = stream.Read(buffer.AsSpan(filled));
             if (frames <= 0)
@@ -225,7 +246,7 @@ internal sealed class DecoderStream : ISampleStream
 
 internal sealed class VorbisDecoder(byte[] data) : ICompressedDecoder
 {
-    private readonly VorbisReader _reader = new(new MemoryStream(data, writable: false), closeOnDispose: true);
+    private readonly VorbisReader _reader = new(new BoundedReadStream(data), closeOnDispose: true);
 
     public int Channels => _reader.Channels;
 
@@ -240,7 +261,7 @@ internal sealed class VorbisDecoder(byte[] data) : ICompressedDecoder
 
 internal sealed class Mp3Decoder(byte[] data) : ICompressedDecoder
 {
-    private readonly MpegFile _file = new(new MemoryStream(data, writable: false));
+    private readonly MpegFile _file = new(new BoundedReadStream(data));
 
     public int Channels => _file.Channels;
 
@@ -252,4 +273,44 @@ internal sealed class Mp3Decoder(byte[] data) : ICompressedDecoder
     public int ReadSamples(Span<float> buffer) => _file.ReadSamples(buffer);
 
     public void Dispose() => _file.Dispose();
+}
+
+/// <summary>
+/// The data a third-party decoder reads, with bounds on how it reads: a decoder that asks again and again at the
+/// end, or reads many times over what the data holds, is caught in a loop on damage and stopped with an
+/// <see cref="AudioFormatException"/>.
+/// </summary>
+internal sealed class BoundedReadStream(byte[] data) : MemoryStream(data, writable: false)
+{
+    /// <summary>Reads that may return nothing in a row.</summary>
+    internal const int MaxEmptyReads = 64;
+
+    /// <summary>How many times over the data may be read in all (decoders seek back to look for frames).</summary>
+    internal const int MaxPasses = 16;
+
+    private readonly long _budget = (long)data.Length * MaxPasses + (1 << 20);
+    private long _served;
+    private int _emptyReads;
+
+    public override int Read(byte[] buffer, int offset, int count) => Count(base.Read(buffer, offset, count));
+
+    public override int Read(Span<byte> buffer) => Count(base.Read(buffer));
+
+    public override int ReadByte()
+    {
+        int b = base.ReadByte();
+        Count(b < 0 ? 0 : 1);
+        return b;
+    }
+
+    private int Count(int read)
+    {
+        _served += read;
+        _emptyReads = read == 0 ? _emptyReads + 1 : 0;
+        if (_emptyReads > MaxEmptyReads)
+            throw new AudioFormatException("The decoder keeps reading past the end of the data");
+        if (_served > _budget)
+            throw new AudioFormatException("The decoder reads the data over and over");
+        return read;
+    }
 }

@@ -24,6 +24,9 @@ public sealed class ScriptedInput : IInputSource
     /// <summary>The screen height every frame reports.</summary>
     public int ScreenHeight { get; set; }
 
+    /// <summary>The platform kind every frame reports (the desktop unless set).</summary>
+    public PlatformKind Platform { get; set; } = PlatformKind.Desktop;
+
     /// <summary>The pointer position as of the last polled frame.</summary>
     public Vector2 PointerPosition => _pointer;
 
@@ -64,6 +67,13 @@ public sealed class ScriptedInput : IInputSource
         return this;
     }
 
+    /// <summary>Reports a finger in the next frame (touches are listed in the order they were added).</summary>
+    public ScriptedInput Touch(int fingerId, TouchPhase phase, Vector2 position)
+    {
+        StepAt(0).Touches.Add(new Touch(fingerId, phase, position));
+        return this;
+    }
+
     /// <summary>Presses a key in the next frame.</summary>
     public ScriptedInput PressKey(Key key)
     {
@@ -85,6 +95,8 @@ public sealed class ScriptedInput : IInputSource
         return this;
     }
 
+    private InputFrame? _last;
+
     public InputFrame Poll()
     {
         Step? step = null;
@@ -101,18 +113,9 @@ public sealed class ScriptedInput : IInputSource
             _held = true;
         if (up)
             _held = false;
-        return new InputFrame
-        {
-            PointerPosition = _pointer,
-            PointerDown = down,
-            PointerUp = up,
-            PointerHeld = _held,
-            KeysDown = step?.Keys.ToArray() ?? [],
-            Text = step?.Text ?? "",
-            Scroll = step?.Scroll ?? Vector2.Zero,
-            ScreenWidth = ScreenWidth,
-            ScreenHeight = ScreenHeight,
-        };
+        return _last = InputFrame.Make(_last, _pointer, down, up, _held, step is { Keys.Count: > 0 } ? step.Keys.ToArray() : null,
+            step?.Text, step?.Scroll ?? Vector2.Zero, ScreenWidth, ScreenHeight,
+            step is { Touches.Count: > 0 } ? step.Touches.ToArray() : null, Platform);
     }
 
     private Step StepAt(int index)
@@ -128,6 +131,7 @@ public sealed class ScriptedInput : IInputSource
         public bool Press;
         public bool Release;
         public readonly List<Key> Keys = new();
+        public readonly List<Touch> Touches = new();
         public string Text = "";
         public Vector2 Scroll;
     }

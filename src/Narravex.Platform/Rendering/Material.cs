@@ -50,6 +50,19 @@ public sealed class Material
     /// <summary>A free-form name for logs.</summary>
     public string Name { get; set; } = "";
 
+    /// <summary>True once <see cref="Destroy"/> ran: renderers using the material draw nothing.</summary>
+    public bool IsDestroyed { get; private set; }
+
+    /// <summary>Ends the material: it forgets its textures (it does not destroy them) and draws nothing from now on.</summary>
+    public void Destroy()
+    {
+        if (IsDestroyed)
+            return;
+        IsDestroyed = true;
+        _textures.Clear();
+        Version++;
+    }
+
     /// <summary>The shader; changing it keeps keywords and values.</summary>
     public Shader Shader
     {
@@ -64,6 +77,18 @@ public sealed class Material
 
     /// <summary>Bumped by every change, so the device re-sends values only when they changed.</summary>
     internal int Version { get; private set; }
+
+    /// <summary>Changes whenever the material or the pixels of a texture it holds change.</summary>
+    internal long ContentStamp
+    {
+        get
+        {
+            var stamp = (long)Version;
+            foreach (var texture in _textures.Values)
+                stamp = stamp * 31 + (texture?.ContentStamp ?? 0);
+            return stamp;
+        }
+    }
 
     /// <summary>The enabled keywords, sorted (also those the shader does not declare).</summary>
     public string[] ShaderKeywords
@@ -213,6 +238,31 @@ public sealed class MaterialPropertyBlock
     private readonly Dictionary<int, Texture?> _textures = new();
     private readonly Dictionary<int, Vector4[]> _vectorArrays = new();
 
+    /// <summary>A hash of every value the block holds (the arrays' contents included, as they are refilled in place).</summary>
+    internal long ContentStamp
+    {
+        get
+        {
+            var hash = new HashCode();
+            foreach (var (k, v) in _floats) { hash.Add(k); hash.Add(v); }
+            foreach (var (k, v) in _vectors) { hash.Add(k); hash.Add(v); }
+            foreach (var (k, v) in _textures)
+            {
+                hash.Add(k);
+                hash.Add(v is null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(v));
+                hash.Add(v?.ContentStamp ?? 0);
+            }
+            foreach (var (k, v) in _vectorArrays)
+            {
+                hash.Add(k);
+                hash.Add(v.Length);
+                for (var i = 0; i < v.Length; i++)
+                    hash.Add(v[i]);
+            }
+            return hash.ToHashCode();
+        }
+    }
+
     /// <summary>True when nothing is set.</summary>
     public bool IsEmpty => _floats.Count == 0 && _vectors.Count == 0 && _textures.Count == 0 && _vectorArrays.Count == 0;
 
@@ -244,8 +294,12 @@ public sealed class MaterialPropertyBlock
         foreach (var (k, v) in source._floats) _floats[k] = v;
         foreach (var (k, v) in source._vectors) _vectors[k] = v;
         foreach (var (k, v) in source._textures) _textures[k] = v;
-        foreach (int k in _vectorArrays.Keys.Where(k => !source._vectorArrays.ContainsKey(k)).ToArray())
-            _vectorArrays.Remove(k);
+        // Removing while enumerating is allowed, and allocates nothing (the pooled blocks are refilled every frame).
+        foreach (int k in _vectorArrays.Keys)
+        {
+            if (!source._vectorArrays.ContainsKey(k))
+                _vectorArrays.Remove(k);
+        }
         foreach (var (k, v) in source._vectorArrays)
         {
             if (!_vectorArrays.TryGetValue(k, out var mine) || mine.Length != v.Length)

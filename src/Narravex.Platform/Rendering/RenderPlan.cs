@@ -43,6 +43,7 @@ public readonly record struct CameraInput(
 /// <param name="World">Local to world placement.</param>
 /// <param name="Color">Vertex tint (sprites).</param>
 /// <param name="Source">The renderer this came from, for callers and tests.</param>
+/// <param name="IndexCount">Meshes: how many of the mesh's indices to draw, from the first (-1: all), as it was when queued.</param>
 public readonly record struct RenderItem(
     int Layer,
     float Z,
@@ -56,7 +57,8 @@ public readonly record struct RenderItem(
     bool FlipX = false,
     bool FlipY = false,
     MaterialPropertyBlock? Properties = null,
-    object? Source = null);
+    object? Source = null,
+    int IndexCount = -1);
 
 /// <summary>A run of draws that share material, texture and kind; the device flushes between batches.</summary>
 public readonly record struct DrawBatch(DrawKind Kind, Material Material, Texture? Texture, int FirstDraw, int Count);

@@ -33,6 +33,14 @@ public sealed class RenderTexture : Texture
         Format = Resolve(format);
     }
 
+    /// <summary>
+    /// Bumped when the texture is drawn into outside a frame's own plan (a camera rendered by hand) or made again,
+    /// so frames that sample it are drawn again; a frame's own passes are part of that frame's plan already.
+    /// </summary>
+    internal int RenderVersion { get; set; }
+
+    internal override long ContentStamp => ((long)RenderVersion << 20) ^ SamplerVersion;
+
     public override int Width { get; }
 
     public override int Height { get; }
@@ -58,6 +66,7 @@ public sealed class RenderTexture : Texture
     /// <summary>Frees the device side; the texture can be made again by the next use.</summary>
     public void Release()
     {
+        RenderVersion++;
         if (Gpu != null)
             Gpu.Owner.Release(this);
     }

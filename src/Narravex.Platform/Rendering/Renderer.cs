@@ -68,7 +68,7 @@ public sealed class SpriteRenderer : Renderer
     internal override bool TryGetItem(out RenderItem item)
     {
         var sprite = Sprite;
-        if (sprite == null || sprite.Texture.IsDestroyed)
+        if (sprite == null || sprite.Texture.IsDestroyed || SharedMaterial is { IsDestroyed: true })
         {
             item = default;
             return false;
@@ -80,7 +80,7 @@ public sealed class SpriteRenderer : Renderer
     }
 }
 
-/// <summary>Draws a <see cref="Mesh"/> with its material's main texture.</summary>
+/// <summary>Draws a <see cref="Mesh"/> with its material's main texture; nothing while that texture is destroyed.</summary>
 public sealed class MeshRenderer : Renderer
 {
     /// <summary>The mesh; null draws nothing.</summary>
@@ -95,15 +95,17 @@ public sealed class MeshRenderer : Renderer
     internal override bool TryGetItem(out RenderItem item)
     {
         var mesh = Mesh;
-        if (mesh == null || mesh.VertexCount == 0)
+        var material = SharedMaterial ?? DefaultSpriteMaterial;
+        // A destroyed main texture or material (pages released under a character still on screen) draws nothing,
+        // not untextured.
+        if (mesh == null || mesh.VertexCount == 0 || material.IsDestroyed || material.MainTexture is { IsDestroyed: true })
         {
             item = default;
             return false;
         }
-        var material = SharedMaterial ?? DefaultSpriteMaterial;
         var world = Transform.LocalToWorldMatrix;
         item = new RenderItem(EngineObject.Layer, WorldZ(world), DrawKind.Mesh, material, material.MainTexture,
-            null, mesh, world, Color.White, false, false, Properties, this);
+            null, mesh, world, Color.White, false, false, Properties, this, mesh.IndexCountLimit ?? -1);
         return true;
     }
 }

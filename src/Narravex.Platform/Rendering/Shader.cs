@@ -140,6 +140,8 @@ public sealed partial class Shader
     /// <summary>True when the sources declare <paramref name="keyword"/>.</summary>
     public bool DeclaresKeyword(string keyword) => _keywords.Contains(keyword);
 
+    private ShaderVariant? _plainVariant;
+
     /// <summary>
     /// The variant for these enabled keywords; keywords the shader does not declare are ignored and order does not
     /// matter, so equal sets give the same variant object.
@@ -155,6 +157,9 @@ public sealed partial class Shader
             return variant;
         }
     }
+
+    /// <summary>The variant with no keyword enabled, made once (it is asked for on every frame).</summary>
+    public ShaderVariant PlainVariant => _plainVariant ??= GetVariant([]);
 
     /// <summary>How many variants were made so far.</summary>
     public int VariantCount

@@ -1,21 +1,38 @@
 namespace Narravex.Platform.Rendering;
 
+/// <summary>The graphics interfaces a device draws with.</summary>
+public enum GraphicsDeviceType
+{
+    /// <summary>Desktop OpenGL, core profile (this desktop's raylib device).</summary>
+    OpenGLCore,
+    /// <summary>OpenGL ES 2 (phones).</summary>
+    OpenGLES2,
+    /// <summary>OpenGL ES 3 (phones).</summary>
+    OpenGLES3,
+    /// <summary>Vulkan (phones).</summary>
+    Vulkan,
+}
+
 /// <summary>What the machine and its graphics device can afford: texture size, memory, render-target formats.</summary>
 public static class SystemInfo
 {
     /// <summary>Facts that replace the real ones for one flow (tests simulate other devices with this).</summary>
-    /// <remarks>A null <paramref name="TextureFormats"/> leaves the device's own answer.</remarks>
+    /// <remarks>A null <paramref name="TextureFormats"/> or <paramref name="GraphicsApi"/> leaves the device's own answer.</remarks>
     public sealed record Facts(
         int MaxTextureSize,
         int SystemMemorySize,
         IReadOnlySet<RenderTextureFormat> RenderTargetFormats,
-        IReadOnlySet<TextureFormat>? TextureFormats = null);
+        IReadOnlySet<TextureFormat>? TextureFormats = null,
+        GraphicsDeviceType? GraphicsApi = null);
 
     private static readonly AsyncLocal<Facts?> FlowOverride = new();
     private static readonly Lazy<int> MemoryMb = new(ReadSystemMemoryMb);
 
     /// <summary>The largest texture side the current graphics device accepts, in pixels.</summary>
     public static int MaxTextureSize => FlowOverride.Value?.MaxTextureSize ?? Graphics.Device.Capabilities.MaxTextureSize;
+
+    /// <summary>The graphics interface in use: OpenGL core on this desktop.</summary>
+    public static GraphicsDeviceType GraphicsApi => FlowOverride.Value?.GraphicsApi ?? GraphicsDeviceType.OpenGLCore;
 
     /// <summary>The machine's physical memory in whole megabytes.</summary>
     public static int SystemMemorySize => FlowOverride.Value?.SystemMemorySize ?? MemoryMb.Value;

@@ -51,5 +51,8 @@ public abstract class Texture
     /// <summary>The device's copy of this texture, if it has one.</summary>
     internal DeviceResource? Gpu { get; set; }
 
+    /// <summary>Changes whenever the texture's pixels or sampling may have changed, so a frame that samples it must be drawn again.</summary>
+    internal abstract long ContentStamp { get; }
+
     public override string ToString() => $"{GetType().Name} '{Name}' {Width}x{Height}";
 }

@@ -46,6 +46,37 @@ public sealed class Texture2D : Texture
         ContentVersion++;
     }
 
+    /// <summary>
+    /// A texture over a GL texture made outside the engine (a video plugin's output): the device draws with
+    /// <paramref name="nativeName"/> as it is, nothing is uploaded, and <see cref="Destroy"/> leaves the GL texture to
+    /// its owner. <paramref name="linear"/> says the texels are linear colour (no sRGB decoding); this device does none.
+    /// </summary>
+    public static Texture2D CreateExternal(int width, int height, TextureFormat format, bool mipChain, bool linear, IntPtr nativeName)
+    {
+        if (nativeName == IntPtr.Zero || (ulong)nativeName > uint.MaxValue)
+            throw new ArgumentOutOfRangeException(nameof(nativeName), $"{nativeName} is no GL texture name");
+        return new Texture2D(width, height, format, mipChain ? TextureFormats.FullChainLength(width, height) : 1, (uint)nativeName) { IsLinear = linear };
+    }
+
+    // An external texture keeps no pixels of its own.
+    private Texture2D(int width, int height, TextureFormat format, int mipmapCount, uint externalName)
+    {
+        if (width <= 0 || height <= 0)
+            throw new ArgumentOutOfRangeException(nameof(width), $"texture size {width}x{height} must be positive");
+        _width = width;
+        _height = height;
+        Format = format;
+        MipmapCount = mipmapCount;
+        ExternalName = externalName;
+        ContentVersion++;
+    }
+
+    /// <summary>The GL name of an external texture (see <see cref="CreateExternal"/>), 0 for the engine's own.</summary>
+    public uint ExternalName { get; }
+
+    /// <summary>True for a texture whose texels are linear colour.</summary>
+    public bool IsLinear { get; private init; }
+
     /// <summary>The built-in 4×4 opaque white texture, shared by every user; it refuses destruction.</summary>
     public static Texture2D WhiteTexture => WhiteBuiltIn.Value;
 
@@ -82,6 +113,8 @@ public sealed class Texture2D : Texture
 
     /// <summary>Bumped whenever the pixel data or layout changes, so the device knows to upload again.</summary>
     internal int ContentVersion { get; private set; }
+
+    internal override long ContentStamp => ((long)ContentVersion << 20) ^ SamplerVersion;
 
     /// <summary>The byte size of all levels back to back.</summary>
     public int RawDataSize => TextureFormats.ChainSize(Format, _width, _height, MipmapCount);
@@ -133,6 +166,8 @@ public sealed class Texture2D : Texture
     public void Apply(bool makeNoLongerReadable = false)
     {
         ThrowIfDestroyed();
+        if (ExternalName != 0)
+            return;
         Graphics.Device.Upload(this);
         if (makeNoLongerReadable && !IsBuiltIn)
             _data = null;

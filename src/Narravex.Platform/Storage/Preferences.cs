@@ -27,8 +27,19 @@ public sealed class Preferences
         Load();
     }
 
-    /// <summary>Opens the app's preferences file.</summary>
-    public static Preferences OpenDefault() => new(Path.Combine(AppPaths.ConfigPath, DefaultFileName));
+    // One instance per file: two instances of the same file would each save their own values over the other's.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Preferences> Shared = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The app's preferences file, as one instance shared by every caller that opens the same full path, so
+    /// values set by one part of the app are not lost by another's save. <c>new Preferences(path)</c> gives
+    /// an instance of its own (for tests).
+    /// </summary>
+    public static Preferences OpenDefault()
+    {
+        var path = Path.GetFullPath(Path.Combine(AppPaths.ConfigPath, DefaultFileName));
+        return Shared.GetOrAdd(path, p => new Preferences(p));
+    }
 
     /// <summary>The file the values are stored in.</summary>
     public string FilePath { get; }

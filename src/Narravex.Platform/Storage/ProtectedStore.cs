@@ -123,6 +123,63 @@ public sealed class ProtectedStore
         }
     }
 
+    /// <summary>The prefix of a value sealed for carrying outside the store (<see cref="Seal"/>): the layout that follows it.</summary>
+    public const string SealedTextPrefix = "p1:";
+
+    /// <summary>
+    /// The value sealed under this install's key (made now when there is none) with the name bound in, as
+    /// text that can be kept anywhere: <see cref="SealedTextPrefix"/> followed by base64. Only
+    /// <see cref="TryOpen"/> of this store, with the same name, gives the value back.
+    /// </summary>
+    /// <exception cref="IOException">The key could not be read or made; the message holds no value.</exception>
+    public string Seal(string name, string value)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(value);
+        lock (_gate)
+        {
+            try
+            {
+                var key = ExistingKey() ?? CreateKey();
+                return SealedTextPrefix + Convert.ToBase64String(Seal(key, name, value));
+            }
+            catch (UnauthorizedAccessException e)
+            {
+                throw new IOException($"The protected store's key could not be made: {e.Message}", e);
+            }
+        }
+    }
+
+    /// <summary>
+    /// True with the value when <paramref name="sealedText"/> is what <see cref="Seal"/> made for the same name
+    /// under this install's key; any other text (another prefix, damaged, another name or key) reads as absent.
+    /// </summary>
+    public bool TryOpen(string name, string? sealedText, [NotNullWhen(true)] out string? value)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        value = null;
+        if (sealedText is null || !sealedText.StartsWith(SealedTextPrefix, StringComparison.Ordinal))
+            return false;
+        var encoded = sealedText.AsSpan(SealedTextPrefix.Length);
+        var blob = new byte[encoded.Length * 3 / 4 + 3];
+        if (!Convert.TryFromBase64Chars(encoded, blob, out var length))
+            return false;
+        lock (_gate)
+        {
+            byte[]? key;
+            try
+            {
+                key = ExistingKey();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return false;
+            }
+            value = key is null ? null : Open(key, name, blob[..length]);
+            return value is not null;
+        }
+    }
+
     /// <summary>Removes the value stored under the name and writes the store at once; false (logged) when it could not be written.</summary>
     public bool Delete(string name)
     {

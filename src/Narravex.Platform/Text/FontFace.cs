@@ -79,17 +79,31 @@ public sealed class FontFace
     public float Kerning(int leftGlyph, int rightGlyph, float size) => _tables.Kerning(leftGlyph, rightGlyph) * Scale(size);
 
     /// <summary>
-    /// The coverage image of a codepoint at an integer pixel size, or null when the face lacks the codepoint.
+    /// The coverage image of a codepoint at an integer pixel size, or null when the face lacks the codepoint or its
+    /// outline would need an image far larger than the size (damage, not design).
     /// Runs on the CPU only; needs no window.
     /// </summary>
     public unsafe GlyphBitmap? Rasterise(int codepoint, int pixelSize)
     {
-        if (pixelSize < 1 || !HasGlyph(codepoint))
+        if (pixelSize < 1)
             return null;
-        int cp = codepoint;
+        int glyph = GlyphIndex(codepoint);
+        if (glyph == 0)
+            return null;
+        var outlines = _tables.Outlines;
+        if (outlines.TryGetBox(glyph, out int xMin, out int yMin, out int xMax, out int yMax))
+        {
+            float scale = Scale(pixelSize);
+            long limit = MaxImageSide(pixelSize);
+            if (((long)xMax - xMin) * scale + 2 > limit || ((long)yMax - yMin) * scale + 2 > limit)
+                return null;
+        }
+        // The rasteriser reads the checked face, in which glyph g is the codepoint CodepointBase + g.
+        int cp = GlyphOutlines.CodepointBase + glyph;
+        var file = outlines.RasterFile;
         GlyphInfo* glyphs;
-        fixed (byte* data = _file)
-            glyphs = Raylib.LoadFontData(data, _file.Length, pixelSize, &cp, 1, FontType.Default);
+        fixed (byte* data = file)
+            glyphs = Raylib.LoadFontData(data, file.Length, pixelSize, &cp, 1, FontType.Default);
         if (glyphs == null)
             return null;
         try
@@ -97,7 +111,7 @@ public sealed class FontFace
             var image = glyphs[0].Image;
             int w = Math.Max(image.Width, 0), h = Math.Max(image.Height, 0);
             var alpha = new byte[w * h];
-                        if (image.Data != null && image.Format == PixelFormat.UncompressedGrayscale)
+            if (image.Data != null && image.Format == PixelFormat.UncompressedGrayscale)
                 new ReadOnlySpan<byte>(image.Data, alpha.Length).CopyTo(alpha);
             // The rasteriser gives spaces a blank image as wide as their advance; no ink is no image.
             if (!alpha.AsSpan().ContainsAnyExcept((byte)0))
@@ -109,6 +123,9 @@ public sealed class FontFace
             Raylib.UnloadFontData(glyphs, 1);
         }
     }
+
+    /// <summary>The widest or tallest glyph image rasterised at a size: a few ems, far beyond any real glyph.</summary>
+    internal static long MaxImageSide(int pixelSize) => 16L * pixelSize + 64;
 
     public override string ToString() => Name;
 }

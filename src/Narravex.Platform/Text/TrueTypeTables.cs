@@ -3,8 +3,8 @@ using System.Buffers.Binary;
 namespace Narravex.Platform.Text;
 
 /// <summary>
-/// The metric tables of a TrueType file (head, hhea, hmtx, cmap, kern) read once, bounds-checked against the file;
-/// a damaged file raises <see cref="InvalidDataException"/> from <see cref="Read"/> and never later.
+/// The metric tables of a TrueType file (head, hhea, hmtx, cmap, kern) and its glyph outlines read once, bounds-checked
+/// against the file; a damaged file raises <see cref="InvalidDataException"/> from <see cref="Read"/> and never later.
 /// </summary>
 internal sealed class TrueTypeTables
 {
@@ -28,6 +28,9 @@ internal sealed class TrueTypeTables
 
     public bool HasKerning => _kernKeys.Length > 0;
 
+    /// <summary>The checked outlines and the face file the rasteriser reads.</summary>
+    public GlyphOutlines Outlines { get; private init; } = null!;
+
     public static TrueTypeTables Read(ReadOnlySpan<byte> file)
     {
         var directory = ReadDirectory(file);
@@ -36,6 +39,8 @@ internal sealed class TrueTypeTables
         var maxp = Table(file, directory, "maxp", 6);
         var hmtx = Table(file, directory, "hmtx", 0);
         var cmap = Table(file, directory, "cmap", 4);
+        var loca = Table(file, directory, "loca", 0);
+        var glyf = Table(file, directory, "glyf", 0);
 
         int unitsPerEm = U16(head, 18);
         if (unitsPerEm is < 16 or > 16384)
@@ -58,6 +63,7 @@ internal sealed class TrueTypeTables
             LineGap = S16(hhea, 8),
             GlyphCount = glyphCount,
             _advances = advances,
+            Outlines = GlyphOutlines.Read(head, hhea, loca, glyf, glyphCount, advances),
         };
         if (tables.Ascent - tables.Descent <= 0)
             throw new InvalidDataException("ascent and descent leave no height");
@@ -90,7 +96,10 @@ internal sealed class TrueTypeTables
             return;
         int tableCount = U16(kern, 2);
         int at = 4;
-        var pairs = new SortedDictionary<uint, short>();
+        // Pairs as (left << 16 | right) keys with their order in the file, so that after sorting a pair given
+        // twice keeps its last value.
+        var order = new List<ulong>();
+        var values = new List<short>();
         for (int t = 0; t < tableCount && at + 6 <= kern.Length; t++)
         {
             int coverage = U16(kern, at + 4);
@@ -107,12 +116,28 @@ internal sealed class TrueTypeTables
             if (format == 0 && horizontal && !minimum && !crossStream)
             {
                 for (int p = pairStart; p < end; p += 6)
-                    pairs[((uint)U16(kern, p) << 16) | U16(kern, p + 2)] = S16(kern, p + 4);
+                {
+                    uint key = ((uint)U16(kern, p) << 16) | U16(kern, p + 2);
+                    order.Add(((ulong)key << 32) | (uint)values.Count);
+                    values.Add(S16(kern, p + 4));
+                }
             }
             at = end;
         }
-        _kernKeys = [.. pairs.Keys];
-        _kernValues = [.. pairs.Values];
+        var sorted = order.ToArray();
+        Array.Sort(sorted);
+        var keys = new List<uint>(sorted.Length);
+        var kept = new List<short>(sorted.Length);
+        for (int i = 0; i < sorted.Length; i++)
+        {
+            uint key = (uint)(sorted[i] >> 32);
+            if (i + 1 < sorted.Length && (uint)(sorted[i + 1] >> 32) == key)
+                continue; // a later entry of the same pair wins
+            keys.Add(key);
+            kept.Add(values[(int)(uint)sorted[i]]);
+        }
+        _kernKeys = [.. keys];
+        _kernValues = [.. kept];
     }
 
     private readonly record struct TableEntry(int Offset, int Length);
@@ -151,14 +176,14 @@ internal sealed class TrueTypeTables
     }
 
     internal static ushort U16(ReadOnlySpan<byte> data, int at) =>
-        at >= 0 && at + 2 <= data.Length
+        at >= 0 && (long)at + 2 <= data.Length
             ? BinaryPrimitives.ReadUInt16BigEndian(data[at..])
             : throw new InvalidDataException("read past the end of a font table");
 
     internal static short S16(ReadOnlySpan<byte> data, int at) => unchecked((short)U16(data, at));
 
     internal static uint U32(ReadOnlySpan<byte> data, int at) =>
-        at >= 0 && at + 4 <= data.Length
+        at >= 0 && (long)at + 4 <= data.Length
             ? BinaryPrimitives.ReadUInt32BigEndian(data[at..])
             : throw new InvalidDataException("read past the end of a font table");
 
@@ -198,10 +223,10 @@ internal sealed class TrueTypeTables
             }
             if (lo >= _ends.Length || _starts[lo] > cp)
                 return 0;
-            int glyph = _firstGlyphs[lo] >= 0
-                ? _firstGlyphs[lo] + (int)(cp - _starts[lo])
+            long glyph = _firstGlyphs[lo] >= 0
+                ? _firstGlyphs[lo] + (long)(cp - _starts[lo])
                 : _glyphIds[_idOffsets[lo] + (int)(cp - _starts[lo])];
-            return glyph < _glyphCount ? glyph : 0;
+            return glyph < _glyphCount ? (int)glyph : 0;
         }
 
         public static CmapLookup Read(ReadOnlySpan<byte> cmap, int glyphCount)
@@ -212,7 +237,7 @@ internal sealed class TrueTypeTables
             {
                 int platform = U16(cmap, 4 + i * 8), encoding = U16(cmap, 6 + i * 8);
                 int offset = (int)Math.Min(U32(cmap, 8 + i * 8), int.MaxValue);
-                if (offset + 2 > cmap.Length)
+                if ((long)offset + 2 > cmap.Length)
                     continue;
                 int format = U16(cmap, offset);
                 int rank = (platform, encoding, format) switch

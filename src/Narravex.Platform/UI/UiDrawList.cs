@@ -78,6 +78,12 @@ public sealed class UiDrawList
     private readonly List<UiDrawCommand> _commands = [];
     private readonly List<Canvas> _canvases = [];
 
+    // The commands of the last list kept, with the content stamps of their textures.
+    private UiDrawCommand[] _last = [];
+    private long[] _lastStamps = [];
+    private int _lastCount = -1;
+    private int _lastWidth, _lastHeight;
+
     public IReadOnlyList<UiDrawCommand> Commands => _commands;
 
     public int ScreenWidth { get; private set; }
@@ -99,6 +105,38 @@ public sealed class UiDrawList
     }
 
     /// <summary>The front-most raycast target under a window point, or null.</summary>
+    /// <summary>
+    /// Keeps the commands as built now; true when they differ from the ones kept before (another command, place,
+    /// colour, text or texture, or changed texture pixels) or the screen changed size.
+    /// </summary>
+    public bool ChangedSinceLast()
+    {
+        var count = _commands.Count;
+        var changed = count != _lastCount || ScreenWidth != _lastWidth || ScreenHeight != _lastHeight;
+        for (var i = 0; !changed && i < count; i++)
+        {
+            var c = _commands[i];
+            changed = !c.Equals(_last[i]) || (c.Texture?.ContentStamp ?? 0) != _lastStamps[i];
+        }
+        if (!changed)
+            return false;
+        if (_last.Length < count)
+        {
+            _last = new UiDrawCommand[Math.Max(count, _last.Length * 2)];
+            _lastStamps = new long[_last.Length];
+        }
+        for (var i = 0; i < count; i++)
+        {
+            _last[i] = _commands[i];
+            _lastStamps[i] = _commands[i].Texture?.ContentStamp ?? 0;
+        }
+        Array.Clear(_last, count, _last.Length - count);
+        _lastCount = count;
+        _lastWidth = ScreenWidth;
+        _lastHeight = ScreenHeight;
+        return true;
+    }
+
     public UiGraphic? Raycast(Vector2 point)
     {
         for (int i = _commands.Count - 1; i >= 0; i--)
@@ -156,9 +194,18 @@ public static class UiRendering
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(renderer);
         var list = new UiDrawList();
-        Action<Runtime> hook = rt =>
+        var builtInFrame = -1L;
+        // When the runtime draws only changes, the check builds the frame's list and the hook draws that one.
+        runtime.AddChangeCheck(rt =>
         {
             list.Build(rt);
+            builtInFrame = rt.Time.FrameCount;
+            return list.ChangedSinceLast();
+        });
+        Action<Runtime> hook = rt =>
+        {
+            if (builtInFrame != rt.Time.FrameCount)
+                list.Build(rt);
             renderer.Draw(list);
         };
         runtime.RenderHooks.Add(hook);

@@ -3,6 +3,7 @@ using Narravex.Platform.Objects;
 using Narravex.Platform.Rendering;
 using Narravex.Player.Resources;
 using Narravex.Player.Scene;
+using Narravex.Player.Resources.Pictures;
 
 namespace Narravex.Player.Nodes;
 

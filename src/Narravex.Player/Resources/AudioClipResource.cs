@@ -1,4 +1,5 @@
 using Narravex.Platform.Audio;
+using Narravex.Player.Resources.Providers;
 
 namespace Narravex.Player.Resources;
 

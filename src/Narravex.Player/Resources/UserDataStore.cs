@@ -69,7 +69,7 @@ public static class UserDataStore
     public static byte[]? ReadFile(string? name, bool useBackup)
     {
         if (!TryResolve(name, out var path)) return null;
-        return ReadPacked(path) ?? (useBackup ? ReadPacked(path + BackupSuffix) : null);
+        return ReadPacked(path) ?? (useBackup && TryResolve(name + BackupSuffix, out var backup) ? ReadPacked(backup) : null);
     }
 
     /// <summary>
@@ -184,6 +184,9 @@ public static class UserDataStore
             var folder = Path.GetFullPath(GetFolder());
             var full = Path.GetFullPath(Path.Combine(folder, name));
             if (!full.StartsWith(folder.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return false;
+            // A linked file or subfolder on the way must not lead the name outside the folder either.
+            var realFolder = RealPath.Resolve(folder) ?? folder;
+            if (RealPath.Resolve(full) is not { } real || real == realFolder || !RealPath.IsInside(real, realFolder)) return false;
             path = full;
             return true;
         }

@@ -58,6 +58,9 @@ public class AnchorObject : TransformObject
     /// <summary>The layer the anchor's point lives on.</summary>
     public string? Layer => _layer;
 
+    /// <summary>The layer the anchor's point is expressed in by moves and camera moves; its own layer unless a kind says otherwise.</summary>
+    public virtual string? AnchorLayer => Layer;
+
     /// <summary>The world (x, y) of the anchor's layer transform; the origin when it has none.</summary>
     public virtual Vector2 GetAnchorPosition()
     {

@@ -62,6 +62,19 @@ public sealed partial class Scene2D
             case ObjectTransition transition:
                 ScheduleObjectTransition(timeline, transition);
                 return true;
+            case Particles particles:
+            {
+                // One object id per entry into the state: the event acts once, however often the time passes.
+                string objectId = "particle_" + Guid.NewGuid().ToString("D");
+                timeline.AddEvent(particles.id, particles.startTime, _ => ParticlesNow(particles, objectId, assets));
+                return true;
+            }
+            case Video video:
+            {
+                string objectId = "video_" + Guid.NewGuid().ToString("D");
+                timeline.AddEvent(video.id, video.startTime, _ => VideoNow(video, objectId, assets));
+                return true;
+            }
             case SetObjectClickable clickable:
                 timeline.AddEvent(clickable.id, clickable.startTime, _ =>
                 {
@@ -118,6 +131,41 @@ public sealed partial class Scene2D
         ApplyObjectColor(o);
         o.root.SetVariables(o.variables);
         o.clickTarget = null;
+    }
+
+    private void ParticlesNow(Particles command, string objectId, AssetGetter assets)
+    {
+        if (objects is null || objects.ContainsKey(objectId) || particleStart is not { } start)
+            return;
+        SceneObject? made = null;
+        if (start(command, objectId, assets, () => (made = AddGeneratedObject(objectId)).root) && made is not null)
+            BringToFront(made);
+    }
+
+    private void VideoNow(Video command, string objectId, AssetGetter assets)
+    {
+        if (objects is null || objects.ContainsKey(objectId))
+            return;
+        var sceneObject = AddGeneratedObject(objectId);
+        if (sceneObject.root.GetOrAdd(command.layer) is null || videoStart?.Invoke(command) is not { } description)
+            return;
+        SceneNodes.BuildNode(assets, description, sceneObject.root, new Dictionary<string, string>(StringComparer.Ordinal));
+        UpdateZORder(sceneObject.root, _objectZSpacing);
+        BringToFront(sceneObject);
+    }
+
+    // An object that no command of the state names: the next state's Begin destroys it.
+    private SceneObject AddGeneratedObject(string objectId)
+    {
+        var sceneObject = new SceneObject(objectId, cameraNode);
+        objects!.Add(objectId, sceneObject);
+        return sceneObject;
+    }
+
+    private void BringToFront(SceneObject sceneObject)
+    {
+        sceneObject.drawOrder = objects!.Count;
+        UpdateDrawOrder();
     }
 
     private void SetObjectVarsNow(SetObjectVars set, AssetGetter assets)

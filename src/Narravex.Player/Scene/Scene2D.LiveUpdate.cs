@@ -4,6 +4,7 @@ using System.Text.Json.Serialization;
 using Narravex.Platform.Rendering;
 using Narravex.Player.Resources;
 using Narravex.Player.Story;
+using Narravex.Player.Resources.Cache;
 
 namespace Narravex.Player.Scene;
 

@@ -36,6 +36,19 @@ public sealed partial class Scene2D : Behaviour, EngineModule, InputModule
     /// <inheritdoc cref="particleRequests"/>
     public static Action<Video, PreloadRequests>? videoRequests;
 
+    /// <summary>
+    /// Starts the effect of a <see cref="Particles"/> command at its start time, installed by the particle effects'
+    /// node type: given the command, the object id made for it, the state's assets and a maker of that scene object
+    /// (called only once the effect can load), it answers whether the effect was made.
+    /// </summary>
+    public static Func<Particles, string, AssetGetter, Func<TransformObject>, bool>? particleStart;
+
+    /// <summary>
+    /// The node description a <see cref="Video"/> command plays, installed by the video node type (null: none),
+    /// centred on the scene and standing on its bottom edge.
+    /// </summary>
+    public static Func<Video, NodeDescription?>? videoStart;
+
     /// <summary>Parent of the layer roots; its render layer is given to each of them.</summary>
     public Transform? _root;
 
@@ -91,6 +104,8 @@ public sealed partial class Scene2D : Behaviour, EngineModule, InputModule
         sceneWidth = sceneHeight = 0;
         particleRequests = null;
         videoRequests = null;
+        particleStart = null;
+        videoStart = null;
     }
 
     protected override void OnEnable() => Engine.RegisterModule(this, replace: false, order: 0);
@@ -247,18 +262,35 @@ public sealed partial class Scene2D : Behaviour, EngineModule, InputModule
         }
         if (objects is null)
             return;
-        foreach (var sceneObject in objects.Values.ToArray())
+        // An update may change the table, so the objects are taken first, into a list kept from frame to frame
+        // (one of its own if an update comes back in here).
+        var updating = _updating ?? new List<SceneObject>();
+        _updating = null;
+        updating.Clear();
+        foreach (var sceneObject in objects.Values)
+            updating.Add(sceneObject);
+        try
         {
-            try
+            foreach (var sceneObject in updating)
             {
-                sceneObject.Update(dt);
-            }
-            catch (Exception e)
-            {
-                sceneObject.root.ReportFailure(nameof(Update), e);
+                try
+                {
+                    sceneObject.Update(dt);
+                }
+                catch (Exception e)
+                {
+                    sceneObject.root.ReportFailure(nameof(Update), e);
+                }
             }
         }
+        finally
+        {
+            updating.Clear();
+            _updating = updating;
+        }
     }
+
+    private List<SceneObject>? _updating = new();
 
     /// <summary>The scene never holds taps back.</summary>
     public bool IsBusy() => false;

@@ -43,7 +43,7 @@ public readonly record struct ScenePlacement(float x, float y, float scale)
     private static bool FindAnchor(TransformObject targetRoot, string? anchor, out AnchorObject node, out Transform layer)
     {
         if (targetRoot.FindNode(anchor) is AnchorObject found
-            && targetRoot.Parent?.GetLayerTransform(found.Layer) is { EngineObject.IsDestroyed: false } transform)
+            && targetRoot.Parent?.GetLayerTransform(found.AnchorLayer) is { EngineObject.IsDestroyed: false } transform)
         {
             node = found;
             layer = transform;

@@ -7,6 +7,7 @@ using Narravex.Player.Story.Commands;
 using Narravex.Player.Story.Commands.UI;
 using Narravex.Player.Story.Timing;
 using Narravex.Player.Story.Variables;
+using Narravex.Player.Resources.Cache;
 
 namespace Narravex.Player.Story;
 
@@ -36,6 +37,7 @@ public sealed class Engine : Behaviour
     private bool _playing;
     private int _skipFrames;
     private bool _catchingUp;
+    private int _generation;
 
     /// <summary>Creates the engine with empty timelines and variables; the first engine made becomes <see cref="Instance"/>.</summary>
     public Engine()
@@ -124,6 +126,12 @@ public sealed class Engine : Behaviour
 
     /// <summary>The timeline advanced every frame.</summary>
     public Timeline Timeline => _timeline;
+
+    /// <summary>
+    /// Goes up by one at every reset, the one inside <see cref="SetChapter"/> included, so a holder of the variables
+    /// can tell that what it copied into the engine has been dropped since.
+    /// </summary>
+    public int Generation => _generation;
 
     /// <summary>The story variables, for reading; write through <see cref="GetVariablesForWrite"/> so listeners hear of it.</summary>
     public StoryVariables Variables => _storyVariables;
@@ -611,6 +619,7 @@ public sealed class Engine : Behaviour
 
     private void ResetImpl()
     {
+        _generation++;
         ResetModules();
         CancelPending();
         _catchingUp = false;

@@ -296,3 +296,77 @@ public class AudioDecoderTests
         return bytes;
     }
 }
+
+/// <summary>Bounds on the third-party decoders: what reaches them, how they may read, and how much they may give.</summary>
+public class AudioDecoderBoundsTests
+{
+    public static TheoryData<string, byte[], string> UnknownStarts => new()
+    {
+        // A byte-order mark before the RIFF header once sent a WAV to the MP3 decoder, which can loop on such data.
+        { "WAV after a byte-order mark", [0xEF, 0xBB, 0xBF, .. AudioFiles.Wav(1, 22050, AudioFiles.Ramp(64, 1))], "known kind" },
+        { "text", "not a sound at all, only words"u8.ToArray(), "known kind" },
+        { "an ID3 tag and nothing else", "ID3\x03\0\0\0\0\0\0"u8.ToArray(), "as Mp3" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnknownStarts))]
+    public void Only_data_that_starts_like_MP3_reaches_the_MP3_decoder(string _, byte[] data, string warning)
+    {
+        using var scope = Log.Capture(out var log);
+        Assert.Null(AudioDecoders.Decode(data, "sound", streaming: false));
+        Assert.Contains(warning, Assert.Single(log.Lines, l => l.Level == LogLevel.Warning).Message);
+    }
+
+    [Fact]
+    public void A_decoder_that_gives_more_than_the_data_can_hold_is_stopped_before_the_buffer_grows_past_it()
+    {
+        // 227 bytes of MP3 hold at most 227 × 64 frames; a decoder that runs on regardless is refused, not fed memory.
+        long maxFrames = 227L * AudioDecoders.Mp3SamplesPerByte;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var stream = new DecoderStream(() => new EndlessDecoder());
+        Assert.Throws<AudioFormatException>(() => AudioDecoders.ReadAll(stream, maxFrames));
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 8 * sizeof(float) * maxFrames * 2);
+    }
+
+    [Fact]
+    public void A_decoder_that_stops_within_the_bound_keeps_every_sample()
+    {
+        var stream = new DecoderStream(() => new EndlessDecoder(frames: 1000));
+        Assert.Equal(2000, AudioDecoders.ReadAll(stream, maxFrames: 1000).Length);
+    }
+
+    public static TheoryData<string, Action<Stream>> LoopingReads => new()
+    {
+        { "asking again and again at the end", s => { s.Seek(0, SeekOrigin.End); for (int i = 0; i < 1000; i++) s.ReadByte(); } },
+        { "reading the data over and over", s => { var b = new byte[4096]; for (int i = 0; i < 100_000; i++) { s.Position = 0; s.ReadExactly(b); } } },
+    };
+
+    [Theory]
+    [MemberData(nameof(LoopingReads))]
+    public void A_decoder_caught_in_a_loop_over_its_data_is_stopped(string _, Action<Stream> loop) =>
+        Assert.Throws<AudioFormatException>(() => loop(new BoundedReadStream(new byte[4096])));
+
+    /// <summary>Stereo silence, without end or up to a number of frames.</summary>
+    private sealed class EndlessDecoder(long frames = long.MaxValue) : ICompressedDecoder
+    {
+        private long _given;
+
+        public int Channels => 2;
+
+        public int SampleRate => 22050;
+
+        public long Frames => 0;
+
+        public int ReadSamples(Span<float> buffer)
+        {
+            int n = (int)Math.Min(buffer.Length / 2, frames - _given);
+            buffer[..(n * 2)].Clear();
+            _given += n;
+            return n * 2;
+        }
+
+        public void Dispose()
+        {
+        }
+    }
+}

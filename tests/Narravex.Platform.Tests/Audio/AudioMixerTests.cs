@@ -282,6 +282,41 @@ public class AudioMixerTests
         Assert.Equal(2, log.Lines.Count(l => l.Level == LogLevel.Warning));
     }
 
+    public static TheoryData<string, string?, string?, bool, bool> SoundOutputs => new()
+    {
+        // why, the kernel's card list (null: none at all), PULSE_SERVER, whether a sound server socket exists, the answer
+        { "a card", " 0 [PCH            ]: HDA-Intel - HDA Intel PCH\n", null, false, true },
+        { "the kernel says there is none", "--- no soundcards ---\n", null, false, false },
+        { "no card list at all", null, null, false, false },
+        { "an empty card list", "", null, false, false },
+        { "no card but a named sound server", "--- no soundcards ---\n", "tcp:10.0.0.2", false, true },
+        { "no card but a sound server listening", null, null, true, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(SoundOutputs))]
+    public void TheDeviceIsOpenedOnlyWhenTheSystemReportsSomewhereForSoundToGo(string why, string? cards, string? pulseServer, bool socket, bool expected)
+    {
+        var folder = Directory.CreateTempSubdirectory("narravex-sound-").FullName;
+        try
+        {
+            var cardsFile = Path.Combine(folder, "cards");
+            if (cards is not null)
+                File.WriteAllText(cardsFile, cards);
+            if (socket)
+            {
+                Directory.CreateDirectory(Path.Combine(folder, "pulse"));
+                File.WriteAllText(Path.Combine(folder, "pulse", "native"), "");
+            }
+            Assert.Equal(expected, RaylibAudioSink.HasSoundOutput(cardsFile, pulseServer, folder));
+            Assert.NotNull(why);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [Fact]
     public void TheDeviceSinkOnThisMachineEitherOpensOrWarnsOnce()
     {

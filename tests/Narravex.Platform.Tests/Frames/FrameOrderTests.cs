@@ -2,6 +2,7 @@ using System.Collections;
 using Narravex.Platform.Audio;
 using Narravex.Platform.Input;
 using Narravex.Platform.Objects;
+using Narravex.Platform.Tasks;
 using Narravex.Platform.Timing;
 
 namespace Narravex.Platform.Tests.Frames;
@@ -105,10 +106,86 @@ public class FrameOrderTests
         Assert.Throws<InvalidOperationException>(() => runtime.Frame(0.1f));
     }
 
+    [Fact]
+    public void QuitWorkHeldInTheQuitHookFinishesOverLaterFramesAndQuitRunsNoHookTwice()
+    {
+        using var runtime = new Runtime(new ManualClock());
+        var uploader = new EngineObject("uploader").AddComponent<HoldingUploader>();
+        runtime.Frame(0.1f);
+
+        runtime.BeginQuit();
+        runtime.BeginQuit();
+        Assert.Equal((1, 1, true), (uploader.Quits, runtime.PendingQuitWork, runtime.IsQuitting));
+        Assert.Equal(["upload"], runtime.PendingQuitReasons);
+        Assert.False(runtime.HasQuit);
+
+        var frames = 0;
+        while (runtime.PendingQuitWork > 0 && frames < 10)
+        {
+            runtime.Frame(0.1f);                               // frames and tasks go on during the quit phase
+            frames++;
+        }
+        Assert.Equal((3, 0), (frames, runtime.PendingQuitWork));
+        uploader.Hold!.Dispose();                              // a second dispose counts once
+        Assert.Equal(0, runtime.PendingQuitWork);
+
+        var stray = runtime.HoldQuit("never released");
+        var other = runtime.HoldQuit("released");
+        other.Dispose();
+        Assert.Equal(["never released"], runtime.PendingQuitReasons);
+        runtime.Quit();
+        Assert.Equal(1, uploader.Quits);
+        Assert.True(runtime.HasQuit);
+        Assert.Throws<InvalidOperationException>(() => runtime.Frame(0.1f));
+        stray.Dispose();
+    }
+
+    // Takes a hold when the app quits and releases it three frames later, as an upload's answer would.
+    private sealed class HoldingUploader : Behaviour
+    {
+        public int Quits;
+        public IDisposable? Hold;
+
+        protected override void OnApplicationQuit()
+        {
+            Quits++;
+            Hold = Runtime.HoldQuit("upload");
+            StartTask(Answer());
+        }
+
+        private IEnumerator Answer()
+        {
+            yield return new WaitFrames(3);
+            Hold!.Dispose();
+        }
+    }
+
     private sealed class Spawner : Behaviour
     {
         public EngineObject? Spawned;
 
         protected override void Update() => Spawned ??= new EngineObject("spawned");
+    }
+
+    private sealed class Spinner : Behaviour
+    {
+        public int Updates;
+
+        protected override void Update() => Updates++;
+    }
+
+    [Fact]
+    public void AFrameOfTheRuntimeThatIsCurrentAllocatesNothing()
+    {
+        using var runtime = new Runtime(new ManualClock(), new ScriptedInput());
+        var spinner = new EngineObject("spinner").AddComponent<Spinner>();
+        runtime.Frame(1 / 30f);
+        long allocated = AllocationMeter.Least(() =>
+        {
+            for (var frame = 0; frame < 30; frame++)
+                runtime.Frame(1 / 30f);
+        });
+        Assert.Equal(0, allocated);
+        Assert.True(spinner.Updates > 30);
     }
 }

@@ -39,6 +39,23 @@ public class ScriptedInputTests
     }
 
     [Fact]
+    public void TouchesLastOneFrameInTheirOrderAndThePlatformKindHolds()
+    {
+        var input = new ScriptedInput { Platform = PlatformKind.Android };
+        using var runtime = new Runtime(new ManualClock(), input);
+        input.Touch(2, TouchPhase.Began, new Vector2(5, 6)).Touch(0, TouchPhase.Moved, new Vector2(1, 2));
+
+        runtime.Frame(0.1f);
+        Assert.Equal([new Touch(2, TouchPhase.Began, new Vector2(5, 6)), new Touch(0, TouchPhase.Moved, new Vector2(1, 2))], runtime.Input.Touches);
+        Assert.Equal(PlatformKind.Android, runtime.Input.Platform);
+
+        runtime.Frame(0.1f);
+        Assert.Empty(runtime.Input.Touches);
+        Assert.Equal(PlatformKind.Android, runtime.Input.Platform);
+        Assert.Equal(PlatformKind.Desktop, InputFrame.Empty.Platform);
+    }
+
+    [Fact]
     public void AHeldButtonStaysHeldUntilReleased()
     {
         var input = new ScriptedInput();

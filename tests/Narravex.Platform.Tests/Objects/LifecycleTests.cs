@@ -41,6 +41,7 @@ public class LifecycleTests
         { "add frame parentdestroy frame", "Awake,OnEnable | Start,Update | - | Update,OnDisable,OnDestroy" },
         { "add frame pause pause resume quit", "Awake,OnEnable | Start,Update | Pause | - | Resume | Quit" },
         { "add frame off pause quit", "Awake,OnEnable | Start,Update | OnDisable | - | -" },
+        { "add frame beginquit frame beginquit quit", "Awake,OnEnable | Start,Update | Quit | Update | - | -" },
     };
 
     [Theory]
@@ -78,6 +79,7 @@ public class LifecycleTests
                 case "pause": runtime.SetPaused(true); break;
                 case "resume": runtime.SetPaused(false); break;
                 case "quit": runtime.Quit(); break;
+                case "beginquit": runtime.BeginQuit(); break;
                 default: throw new ArgumentException(step);
             }
             groups.Add(events.Count == 0 ? "-" : string.Join(",", events));

@@ -2,7 +2,7 @@ using Narravex.Platform.Tests.Window;
 using System.Numerics;
 using Narravex.Platform.Diagnostics;
 using Narravex.Platform.Rendering;
-using static Narravex.Platform.Tests.Rendering.PixelScene;
+using static Narravex.Platform.Tests.Rendering.PixelPlans;
 
 namespace Narravex.Platform.Tests.Rendering;
 
@@ -82,7 +82,9 @@ public class DevicePixelTests(WindowFixture window)
         for (int f = 0; f <= 10; f++)
         {
             data.Add(f, (int)BlendFactor.One, (int)BlendOp.Add);
-            data.Add((int)BlendFactor.One, f, (int)BlendOp.Add);
+            // One with One is the case above already; a second copy would share its id and never run.
+            if (f != (int)BlendFactor.One)
+                data.Add((int)BlendFactor.One, f, (int)BlendOp.Add);
         }
         for (int op = 1; op <= 4; op++)
         {
@@ -131,7 +133,7 @@ public class DevicePixelTests(WindowFixture window)
             Quad(24, 4, 16, 12, 1, green),
             MeshAt(quad, plain, 10, 4, 20, 12, 2),
             Quad(4, 4, 8, 12, 3, red), Quad(10, 8, 8, 4, 2.9f, red),
-            MeshAt(coloured, PixelScene.DefaultMaterial, 2, 20, 10, 8, 0));
+            MeshAt(coloured, PixelPlans.DefaultMaterial, 2, 20, 10, 8, 0));
         var expected = new CpuCanvas(W, H, Background);
         expected.Fill(4, 4, 8, 12, red, BlendState.Alpha);
         expected.Fill(10, 8, 8, 4, red, BlendState.Alpha);
@@ -139,6 +141,69 @@ public class DevicePixelTests(WindowFixture window)
         expected.Fill(24, 4, 16, 12, green, BlendState.Alpha);
         expected.Fill(2, 20, 10, 8, yellow, BlendState.Alpha);
         expected.AssertMatches(pixels);
+    }
+
+    [Fact]
+    public void AMeshDrawnInPartDrawsOnlyItsFirstIndicesAndAPointsMeshIsSkippedWithOneWarning()
+    {
+        int warnings = 0;
+        var pixels = window.Run(() =>
+        {
+            using var capture = Log.Capture(out var log);
+            var material = new Material(Shader.Default);
+            // Two unit squares side by side, one quad each.
+            var strip = new Mesh();
+            strip.SetVertices([new(0, 0, 0), new(1, 0, 0), new(0, 1, 0), new(1, 1, 0), new(2, 0, 0), new(3, 0, 0), new(2, 1, 0), new(3, 1, 0)]);
+            strip.SetTriangles([0, 1, 2, 1, 3, 2, 4, 5, 6, 5, 7, 6]);
+            var points = new Mesh { Topology = MeshTopology.Points };
+            points.SetVertices([new(0, 0, 0), new(1, 1, 0)]);
+            points.SetTriangles([0, 1]);
+            var place = Matrix4x4.CreateScale(8, 8, 1) * Matrix4x4.CreateTranslation(2, 2, 0);
+            var target = new RenderTexture(W, H);
+            var items = new[]
+            {
+                new RenderItem(0, 0, DrawKind.Mesh, material, null, null, strip, place, Color.White, IndexCount: 6),
+                new RenderItem(0, 0, DrawKind.Mesh, material, null, null, points, place, Color.White),
+            };
+            window.Device.Execute(new RenderPlanner().Plan([Camera(target, Background)], items));
+            window.Device.Execute(new RenderPlanner().Plan([Camera(target, Background)], items));
+            var result = window.Device.ReadPixels(target);
+            target.Destroy();
+            warnings = log.Lines.Count(l => l.Message.Contains("points"));
+            return result;
+        });
+        var expected = new CpuCanvas(W, H, Background);
+        expected.Fill(2, 2, 8, 8, Color.White, BlendState.Alpha);
+        expected.AssertMatches(pixels);
+        // The one window's device warns once in the process; this is the only test that draws points.
+        Assert.Equal(1, warnings);
+    }
+
+    [Fact]
+    public void MeshAndSpriteWithADestroyedTextureLeaveTheirPixelsUntouched()
+    {
+        var pixels = window.Run(() =>
+        {
+            var page = Texture(1, 1, 255, 0, 0, 255);
+            var material = new Material(Shader.Default) { MainTexture = page };
+            var mesh = new Mesh();
+            mesh.SetVertices([new(0, 0, 0), new(1, 0, 0), new(0, 1, 0), new(1, 1, 0)]);
+            mesh.SetTriangles([0, 1, 2, 1, 3, 2]);
+            var target = new RenderTexture(W, H);
+            var items = new[]
+            {
+                new RenderItem(0, 0, DrawKind.Mesh, material, page, null, mesh, Matrix4x4.CreateScale(10, 10, 1) * Matrix4x4.CreateTranslation(2, 2, 0), Color.White),
+                Quad(20, 2, 10, 10, 0, Color.White, texture: page),
+            };
+            // Drawn once while the texture lives, so the device holds its buffers when it goes.
+            window.Device.Execute(new RenderPlanner().Plan([Camera(target, Background)], items));
+            page.Destroy();
+            window.Device.Execute(new RenderPlanner().Plan([Camera(target, Background)], items));
+            var result = window.Device.ReadPixels(target);
+            target.Destroy();
+            return result;
+        });
+        new CpuCanvas(W, H, Background).AssertMatches(pixels);
     }
 
     [Fact]

@@ -1,4 +1,3 @@
-using Narravex.Platform.Tests.Support;
 using System.Numerics;
 using Narravex.Platform.Rendering;
 

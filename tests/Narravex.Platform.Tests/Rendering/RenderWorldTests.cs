@@ -59,6 +59,36 @@ public class RenderWorldTests
     }
 
     [Fact]
+    public void RenderersWhoseTextureOrMaterialWasDestroyedDrawNothing()
+    {
+        var device = new NullGraphicsDevice();
+        using var runtime = new Runtime(new ManualClock(), graphics: device);
+        CameraOn("camera", 0, ~0);
+        var page = new Texture2D(4, 4);
+        var mesh = new Mesh();
+        mesh.SetVertices([Vector3.Zero, Vector3.UnitX, Vector3.UnitY]);
+        mesh.SetTriangles([0, 1, 2]);
+        var meshRenderer = new EngineObject("mesh").AddComponent<MeshRenderer>();
+        meshRenderer.Mesh = mesh;
+        meshRenderer.SharedMaterial = new Material(Shader.Default) { MainTexture = page };
+        var sprite = SpriteAt("sprite", new Vector3(0, 0, 1));
+        sprite.Sprite = Sprite.Create(page, Vector2.Zero, 4);
+
+        runtime.Frame(1 / 30f);
+        Assert.Equal("camera: sprite mesh", Describe(device.Plans[^1]));
+        page.Destroy();
+        runtime.Frame(1 / 30f);
+        Assert.Equal("camera: ", Describe(device.Plans[^1]));
+        meshRenderer.SharedMaterial.MainTexture = new Texture2D(4, 4);
+        runtime.Frame(1 / 30f);
+        Assert.Equal("camera: mesh", Describe(device.Plans[^1]));
+        meshRenderer.SharedMaterial.Destroy();
+        Assert.Null(meshRenderer.SharedMaterial.MainTexture);
+        runtime.Frame(1 / 30f);
+        Assert.Equal("camera: ", Describe(device.Plans[^1]));
+    }
+
+    [Fact]
     public void RenderDrawsOneCameraOnceIntoItsTargetEvenWhenDisabled()
     {
         var device = new NullGraphicsDevice();
@@ -140,5 +170,33 @@ public class RenderWorldTests
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 1e-3f;
 
         public int GetHashCode(Vector3 v) => 0;
+    }
+
+    [Fact]
+    public void AQueuedMeshKeepsTheIndexLimitItWasQueuedWith()
+    {
+        var device = new NullGraphicsDevice();
+        using var runtime = new Runtime(new ManualClock(), graphics: device);
+        CameraOn("camera", 0, ~0);
+        var mesh = new Mesh();
+        mesh.SetVertices([Vector3.Zero, Vector3.UnitX, Vector3.UnitY]);
+        mesh.SetTriangles([0, 1, 2]);
+        var material = new Material(Shader.Default);
+
+        mesh.IndexCountLimit = 3;
+        runtime.Rendering.DrawMesh(mesh, Matrix4x4.Identity, material, 0);
+        mesh.IndexCountLimit = 0;
+        runtime.Rendering.DrawMesh(mesh, Matrix4x4.CreateTranslation(0, 0, -1), material, 0);
+        mesh.IndexCountLimit = null;
+        runtime.Rendering.DrawMesh(mesh, Matrix4x4.CreateTranslation(0, 0, -2), material, 0);
+        runtime.Frame(1 / 30f);
+
+        Assert.Equal(new[] { 3, 0, -1 }, device.Plans.Single().Draws.ToArray().Select(d => d.IndexCount));
+        Assert.Equal(0, new Mesh { IndexCountLimit = 5 }.DrawnIndexCount);
+        Assert.Throws<ArgumentException>(() => mesh.SetTriangles([0, 1]));
+        var points = new Mesh { Topology = MeshTopology.Points };
+        points.SetVertices([Vector3.Zero, Vector3.One]);
+        points.SetTriangles([0, 1]);
+        Assert.Equal(2, points.DrawnIndexCount);
     }
 }

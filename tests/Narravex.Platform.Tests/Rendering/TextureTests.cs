@@ -98,6 +98,63 @@ public class TextureTests
     }
 
     [Fact]
+    public void MeshSpanWritersReuseTheirArraysAndKeepOnlyWhatWasLastWritten()
+    {
+        var mesh = new Mesh();
+        Vector3[] big = [new(0, 0, 0), new(4, 0, 0), new(0, 4, 0), new(4, 4, 0)];
+        mesh.SetVertices(big);
+        mesh.SetUv([Vector2.Zero, Vector2.UnitX, Vector2.UnitY, Vector2.One]);
+        mesh.SetColors([Color.White, Color.White, Color.White, Color.White]);
+        mesh.SetTriangles([0, 1, 2, 1, 3, 2]);
+        big[1] = new Vector3(99, 0, 0);
+        Assert.Equal(new Vector3(4, 0, 0), mesh.Vertices[1]);
+
+        // Shrinking keeps the arrays but not the old values beyond the new length.
+        mesh.SetTriangles([0, 1, 2]);
+        mesh.SetVertices([new(1, 1, 0), new(2, 1, 0), new(1, 3, 0)]);
+        mesh.SetUv([Vector2.One, Vector2.One, Vector2.One]);
+        mesh.SetColors([Color.Black]);
+        Assert.Equal(3, mesh.VertexCount);
+        Assert.Equal(3, mesh.Vertices.Length);
+        Assert.Equal(3, mesh.Uv.Length);
+        Assert.Equal([Color.Black], mesh.Colors!);
+        Assert.Equal([0, 1, 2], mesh.Triangles);
+        Assert.Equal(Bounds.FromMinMax(new Vector3(1, 1, 0), new Vector3(2, 3, 0)), mesh.Bounds);
+        Assert.Throws<ArgumentException>(() => mesh.SetTriangles([0, 1, 3]));
+
+        mesh.Colors = null;
+        Assert.Null(mesh.Colors);
+        mesh.Clear();
+        Assert.Equal(0, mesh.VertexCount);
+        Assert.Empty(mesh.Triangles);
+    }
+
+    [Fact]
+    public void RewritingAMeshOfTheSameSizeAllocatesNothing()
+    {
+        var mesh = new Mesh();
+        var vertices = new Vector3[300];
+        var uv = new Vector2[300];
+        var colors = new Color[300];
+        var triangles = new int[900];
+        for (int i = 0; i < triangles.Length; i++)
+            triangles[i] = i % 300;
+        void Rebuild()
+        {
+            for (int round = 0; round < 1000; round++)
+            {
+                vertices[round % 300].X = round;
+                mesh.SetVertices(vertices);
+                mesh.SetUv(uv);
+                mesh.SetColors(colors);
+                mesh.SetTriangles(triangles);
+            }
+        }
+        Rebuild();
+        Assert.Equal(0, AllocationMeter.Least(Rebuild));
+    }
+
+    [Fact]
     public void PoolReusesReturnedTexturesAndFreesThoseIdleTooLong()
     {
         var pool = new RenderTexturePool { IdleFramesBeforeFree = 2 };

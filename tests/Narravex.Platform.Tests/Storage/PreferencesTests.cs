@@ -115,6 +115,27 @@ public sealed class PreferencesTests : IDisposable
         }
     }
 
+    [Fact]
+    public void EveryCallerOfTheDefaultFileSharesOneInstanceSoNoSaveLosesAnothersValue()
+    {
+        using (AppPaths.Override(_dir))
+        {
+            var identity = Preferences.OpenDefault();
+            var seasons = Preferences.OpenDefault();
+            Assert.Same(identity, seasons);
+
+            identity.SetString("uuid", "u1");
+            Assert.True(identity.Save());
+            seasons.SetInt("ep_count", 3);
+            Assert.True(seasons.Save());
+
+            var onDisk = new Preferences(identity.FilePath);
+            Assert.Equal("u1", onDisk.GetString("uuid"));
+            Assert.Equal(3, onDisk.GetInt("ep_count"));
+            Assert.NotSame(identity, onDisk);
+        }
+    }
+
     [Theory]
     [InlineData("/srv/data", "/home/ann", "/srv/data/narravex")]
     [InlineData("relative/data", "/home/ann", "/home/ann/.local/share/narravex")]

@@ -127,6 +127,65 @@ public sealed class ProtectedStoreTests : IDisposable
         Assert.Contains("damaged", log.Text);
     }
 
+    [Fact]
+    public void ASealedTextOpensUnderItsNameAfterARestartAndShowsNoValue()
+    {
+        var folder = Install("a");
+        var sealedText = new ProtectedStore(folder).Seal("ug.g", Secret);
+
+        Assert.StartsWith(ProtectedStore.SealedTextPrefix, sealedText);
+        Assert.DoesNotContain(Secret, sealedText);
+        Assert.NotEqual(sealedText, new ProtectedStore(folder).Seal("ug.g", Secret));
+        Assert.True(new ProtectedStore(folder).TryOpen("ug.g", sealedText, out var value));
+        Assert.Equal(Secret, value);
+        Assert.False(File.Exists(Path.Combine(folder, ProtectedStore.ValuesFileName)), "sealing keeps nothing in the store");
+    }
+
+    public static TheoryData<string> SealedTampering => new() { "another name", "flipped byte", "unknown prefix", "no prefix", "not base64", "truncated", "another key", "empty" };
+
+    [Theory]
+    [MemberData(nameof(SealedTampering))]
+    public void ASealedTextThatWasChangedOrMovedDoesNotOpen(string tampering)
+    {
+        var folder = Install("a");
+        var store = new ProtectedStore(folder);
+        var sealedText = store.Seal("ug.g", Secret);
+        var name = "ug.g";
+        var body = Convert.FromBase64String(sealedText[ProtectedStore.SealedTextPrefix.Length..]);
+        switch (tampering)
+        {
+            case "another name":
+                name = "guid";
+                break;
+            case "flipped byte":
+                body[^3] ^= 0x10;
+                sealedText = ProtectedStore.SealedTextPrefix + Convert.ToBase64String(body);
+                break;
+            case "unknown prefix":
+                sealedText = "p2:" + sealedText[3..];
+                break;
+            case "no prefix":
+                sealedText = sealedText[3..];
+                break;
+            case "not base64":
+                sealedText = sealedText[..^4] + "!!!!";
+                break;
+            case "truncated":
+                sealedText = ProtectedStore.SealedTextPrefix + Convert.ToBase64String(body[..20]);
+                break;
+            case "another key":
+                store = new ProtectedStore(Install("b"));
+                store.Seal("other", "x");
+                break;
+            case "empty":
+                sealedText = ProtectedStore.SealedTextPrefix;
+                break;
+        }
+
+        Assert.False(store.TryOpen(name, sealedText, out var value));
+        Assert.Null(value);
+    }
+
     private static void EditBlobs(string valuesPath, Action<Dictionary<string, byte[]>> edit)
     {
         var blobs = JsonSerializer.Deserialize<Dictionary<string, byte[]>>(File.ReadAllBytes(valuesPath))!;

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using Narravex.Platform.Text;
 using Rl = Raylib_cs.Raylib;
 using FontType = Raylib_cs.FontType;
@@ -71,6 +72,44 @@ public class FontTests
         Assert.True(av < -0.5f, $"A-V kerning {av}");
         Assert.Equal(av * 2, face.Kerning(face.GlyphIndex('A'), face.GlyphIndex('V'), 60), 4);
         Assert.Equal(0f, face.Kerning(face.GlyphIndex('o'), face.GlyphIndex('o'), 30));
+    }
+
+    [Fact]
+    public void Kerning_pairs_out_of_order_or_given_twice_keep_the_last_value()
+    {
+        var bytes = File.ReadAllBytes(SystemFonts.Locate("DejaVu Sans", FontStyle.Regular)!);
+        var face = FontFace.Load(bytes, "DejaVuSans.ttf");
+        int a = face.GlyphIndex('A'), v = face.GlyphIndex('V'), o = face.GlyphIndex('o');
+        // The first kerning subtable cut down to three pairs: V-A, then A-V twice.
+        int kern = TableOffset(bytes, "kern"), pairs = kern + 4 + 14;
+        BinaryPrimitives.WriteUInt16BigEndian(bytes.AsSpan(kern + 2), 1);
+        BinaryPrimitives.WriteUInt16BigEndian(bytes.AsSpan(kern + 4 + 6), 3);
+        (int Left, int Right, short Value)[] entries = [(v, a, -50), (a, v, -10), (a, v, -20)];
+        for (int i = 0; i < entries.Length; i++)
+        {
+            BinaryPrimitives.WriteUInt16BigEndian(bytes.AsSpan(pairs + i * 6), (ushort)entries[i].Left);
+            BinaryPrimitives.WriteUInt16BigEndian(bytes.AsSpan(pairs + i * 6 + 2), (ushort)entries[i].Right);
+            BinaryPrimitives.WriteInt16BigEndian(bytes.AsSpan(pairs + i * 6 + 4), entries[i].Value);
+        }
+
+        var cut = FontFace.Load(bytes, "cut.ttf");
+        float units = cut.Scale(100) * 100; // pixels at size 100 per 100 font units
+        Assert.Equal(-0.2f * units, cut.Kerning(a, v, 100), 3);
+        Assert.Equal(-0.5f * units, cut.Kerning(v, a, 100), 3);
+        Assert.Equal(0f, cut.Kerning(o, o, 100));
+        Assert.NotEqual(face.Kerning(a, v, 100), cut.Kerning(a, v, 100));
+    }
+
+    private static int TableOffset(byte[] font, string tag)
+    {
+        int count = BinaryPrimitives.ReadUInt16BigEndian(font.AsSpan(4));
+        for (int i = 0; i < count; i++)
+        {
+            var record = font.AsSpan(12 + i * 16);
+            if (System.Text.Encoding.ASCII.GetString(record[..4]) == tag)
+                return (int)BinaryPrimitives.ReadUInt32BigEndian(record[8..]);
+        }
+        throw new InvalidOperationException($"no {tag} table");
     }
 
     [Fact]

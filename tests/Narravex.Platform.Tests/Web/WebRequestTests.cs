@@ -1,6 +1,5 @@
 using System.Net;
 using System.Text;
-using Narravex.Platform.Tests.Support;
 using Narravex.Platform.Timing;
 using Narravex.Platform.Web;
 using WebRequest = Narravex.Platform.Web.WebRequest;

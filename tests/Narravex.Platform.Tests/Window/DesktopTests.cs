@@ -1,4 +1,4 @@
-using Narravex.Platform.Tests.Support;
+using System.Globalization;
 
 namespace Narravex.Platform.Tests.Window;
 
@@ -16,12 +16,34 @@ public class DesktopTests
         Directory.CreateDirectory(dir);
         try
         {
-            var (code, output) = RunDesktop(dir, "--frames", "3", "--screenshot", "out.png", "--size", "320x200");
+            // A copy away from the repository: with no story named it finds none and draws the empty scene.
+            var player = DesktopProcess.DesktopCopy(Path.Combine(dir, "player"));
+            var (code, output) = DesktopProcess.RunAssembly(player, dir, TimeSpan.FromSeconds(60), "--frames", "3", "--screenshot", "out.png", "--size", "320x200");
             Assert.True(code == 0, $"exit code {code}:\n{output}");
             var png = PngPixels.Load(Path.Combine(dir, "out.png"));
             Assert.Equal((320, 200), (png.Width, png.Height));
             foreach (var (x, y) in new[] { (0, 0), (319, 199), (160, 100), (5, 190) })
                 Assert.Equal(EmptyScene, png.At(x, y));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void StatsTellWhenTheFirstFrameWasDoneAfterTheWindowOpenedAndTheSlowestFrameAfterIt()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), $"narravex-desktop-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var (code, output) = RunDesktop(dir, "--frames", "3", "--stats", "--size", "320x200");
+            Assert.True(code == 0, $"exit code {code}:\n{output}");
+            var frames = System.Text.RegularExpressions.Regex.Match(output, @"frame time over \d+ frames: .* max ([\d.]+) ms");
+            var first = System.Text.RegularExpressions.Regex.Match(output, @"first frame done: (\d+) ms after the window opened; max frame after the first: ([\d.]+) ms");
+            Assert.True(frames.Success && first.Success, output);
+            Assert.True(double.Parse(first.Groups[2].Value, CultureInfo.InvariantCulture) <= double.Parse(frames.Groups[1].Value, CultureInfo.InvariantCulture), output);
         }
         finally
         {

@@ -46,7 +46,7 @@ public class HostTests
                 host.RequestScreenshot(path);
                 host.Run(maxFrames: 10);
                 frames = host.FramesDrawn;
-                Assert.Equal(0, counter.Quits);
+                Assert.Equal(1, counter.Quits);                 // the quit phase ran the hooks; nothing held it open
                 Assert.Equal(96, host.Runtime.Input.ScreenWidth);
             }
             finally
@@ -57,7 +57,7 @@ public class HostTests
             Assert.IsNotType<RaylibGraphicsDevice>(Narravex.Platform.Rendering.Graphics.Device);
         });
 
-        // Quit was asked for in the fourth Update, so the loop stops there rather than at ten.
+        // Quit was asked for in the fourth Update, so the loop stops there rather than at ten, and the hook ran once.
         Assert.Equal(4, frames);
         Assert.Equal(4, counter.Updates);
         Assert.Equal(1, counter.Quits);
@@ -67,5 +67,61 @@ public class HostTests
         File.Delete(path);
         Assert.Equal((96, 48), (pixels.Width, pixels.Height));
         Assert.Equal((0, 0, 255), pixels.At(10, 10));
+    }
+
+    private sealed class QuitWork : Behaviour
+    {
+        public IDisposable? Hold;
+
+        protected override void OnApplicationQuit() => Hold = Runtime.HoldQuit("test work");
+    }
+
+    [Theory]
+    [InlineData(5)]
+    [InlineData(null)]
+    public void AfterACloseRequestFramesRunWhileQuitWorkIsPendingAndStopAtItsReleaseOrAtTheGracePeriod(int? releaseAfter)
+    {
+        var grace = TimeSpan.FromSeconds(0.6);
+        var (framesBefore, framesAfter, quits, closedAfter) = (0, 0, 0, TimeSpan.Zero);
+        var warned = false;
+        _window.RunWithoutWindow(() =>
+        {
+            using var log = Narravex.Platform.Diagnostics.Log.Capture(out var lines);
+            using var host = new RaylibHost(new WindowSettings { Width = 64, Height = 32, Hidden = true }) { QuitGrace = grace };
+            var work = new EngineObject("work").AddComponent<QuitWork>();
+            Assert.True(host.RunFrame());
+            Assert.Null(work.Hold);
+
+            host.RequestClose();
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (framesBefore < 1000 && host.RunFrame())
+            {
+                if (++framesBefore == releaseAfter)
+                {
+                    work.Hold!.Dispose();
+                    break;
+                }
+            }
+            while (framesAfter < 1000 && host.RunFrame())
+                framesAfter++;
+            closedAfter = clock.Elapsed;
+            quits = work.Hold is null ? 0 : 1;
+            Assert.True(host.ShouldStop);
+            Assert.False(host.Runtime.HasQuit);                 // the runtime quits when the host is disposed
+            warned = lines.Lines.Any(l => l.Message.Contains("test work", StringComparison.Ordinal));
+        });
+
+        Assert.Equal(1, quits);
+        if (releaseAfter is { } n)
+        {
+            Assert.Equal((n, 0), (framesBefore, framesAfter)); // the frame after the release draws nothing
+            Assert.False(warned);
+        }
+        else
+        {
+            Assert.InRange(closedAfter.TotalSeconds, grace.TotalSeconds, grace.TotalSeconds + 0.2);
+            Assert.True(framesBefore > 5, $"frames ran during the grace period ({framesBefore})");
+            Assert.True(warned, "the pending work is named when the grace period ends");
+        }
     }
 }

@@ -50,6 +50,7 @@ public class RenderTextureTests
         { "read", () => RaylibGpu.ReadPixels(default) },
         { "input", () => new RaylibInputSource().Poll() },
         { "ensure", () => GpuGuard.EnsureWindow("test") },
+        { "clipboard", () => new RaylibClipboard().SetText("x") },
     };
 
     [Theory]

@@ -1,5 +1,7 @@
 using Narravex.Platform.Diagnostics;
 using Narravex.Player.App;
+using Narravex.Player.Server.Drama;
+using Narravex.Player.UI;
 
 namespace Narravex.Player.Tests.App;
 

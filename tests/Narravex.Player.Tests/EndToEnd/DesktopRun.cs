@@ -1,4 +1,3 @@
-using Narravex.Platform.Tests.Support;
 using System.Text.Json;
 
 namespace Narravex.Player.Tests.EndToEnd;

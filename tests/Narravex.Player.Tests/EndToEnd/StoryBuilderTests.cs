@@ -4,8 +4,9 @@ using Narravex.Player.Story.Commands;
 using Narravex.Player.Story.Commands.Audio;
 using Narravex.Player.Story.Commands.UI;
 using Narravex.Player.Story.Drama;
-using Narravex.Player.Story.Format;
+using Narravex.Player.Format;
 using Narravex.StoryBuilder;
+using Narravex.Player.Scene;
 
 namespace Narravex.Player.Tests.EndToEnd;
 
@@ -63,7 +64,7 @@ public sealed class StoryBuilderTests : IDisposable
     public void ABuiltSourceReadsBackThroughThePlayersLoaderWithEveryField()
     {
         Write();
-        Assert.Equal(["ch.bin", "drama.bin", "p/dot.png", "s/beep.wav", "scene.bin"], Build());
+        Assert.Equal(["ch.bin", "drama.bin", "manifest.xml", "p/dot.png", "s/beep.wav", "scene.bin"], Build());
 
         var chapter = StoryDataLoader.LoadChapter(File.ReadAllBytes(_folder["out/ch.bin"]))!;
         Assert.Equal("ch", chapter.id);
@@ -75,7 +76,7 @@ public sealed class StoryBuilderTests : IDisposable
         Assert.Equal("s/beep.wav", Assert.IsType<PlaySFX>(commands[2]).name);
         Assert.Equal("x = 1", Assert.IsType<Expression>(chapter.states[1].commands![0]).expression);
 
-        var scene = StoryDataLoader.LoadScene2DData(File.ReadAllBytes(_folder["out/scene.bin"]))!;
+        var scene = SceneDataLoader.LoadScene2DData(File.ReadAllBytes(_folder["out/scene.bin"]))!;
         Assert.Equal((320, 200, "bg", 0.5f), (scene.width, scene.height, scene.layers![0]!.name, scene.layers[0]!.influence));
         var image = Assert.IsType<ImageNode.Description>(scene.descriptions![0]);
         Assert.Equal(("dot", "p/dot.png", 4f), (image.id, image.path, image.w));
@@ -127,6 +128,8 @@ public sealed class StoryBuilderTests : IDisposable
         { "ch.json", "\"descriptionID\": \"dot\"", "\"descriptionID\": \"dog\"", 7, "the description 'dog' is not in the chapter's scene data" },
         { "ch.json", "] },\n    { \"id\": \"s2\"", "] }\n    { \"id\": \"s2\"", 9, "" },
         { "scene.json", "\"layer\": \"bg\"", "\"layer\": \"fg\"", 3, "the layer 'fg' is not one of the scene's layers" },
+        { "scene.json", "\"h\": 2 } ]", "\"h\": 2 },\n    { \"$type\": \"TextNode+Description\", \"id\": \"t\", \"layer\": \"fg\" } ]", 4, "the layer 'fg' is not one of the scene's layers" },
+        { "scene.json", "\"h\": 2 } ]", "\"h\": 2 },\n    { \"$type\": \"Legacy.BreathNode+Description\", \"id\": \"b\", \"heightmap\": \"p/none.png\" } ]", 4, "the height map 'p/none.png' is not made by the story" },
         { "story.json", "\"#ff0000\"", "\"red\"", 7, "'red' is not a colour" },
         { "story.json", "\"out\": \"ch.bin\"", "\"out\": \"../ch.bin\"", 4, "not a relative path inside the story" },
     };
@@ -145,5 +148,96 @@ public sealed class StoryBuilderTests : IDisposable
         Assert.Equal((file, line), (fault.File, fault.Line));
         Assert.Contains(problem, fault.Problem);
         Assert.False(Directory.Exists(_folder["out"]), "nothing is written from a faulty source");
+    }
+
+    /// <summary>The small story with two generated assets (lines 8 to 10 of story.json).</summary>
+    private const string StoryWithAssets = """
+        {
+          "drama": { "package": "test.story", "episodes": [ { "chapters": [
+            { "path": "ch.bin", "modules": { "Scene2D": "scene.bin" } } ] } ] },
+          "chapters": [ { "source": "ch.json", "out": "ch.bin" } ],
+          "scenes": [ { "source": "scene.json", "out": "scene.bin" } ],
+          "pictures": [ { "out": "p/dot.png", "width": 4, "height": 2, "paint": [ { "shape": "fill", "color": "#102030" } ] } ],
+          "sounds": [ { "out": "s/beep.wav", "seconds": 0.1, "sampleRate": 8000, "notes": [ { "freq": 440, "length": 0.1 } ] } ],
+          "assets": [ { "kind": "dots", "out": "g/red.png", "color": "#ff0000" },
+            { "kind": "dots", "out": "g/blue.png", "also": "g/blue-copy.png",
+              "color": "#0000ff" } ]
+        }
+        """;
+
+    /// <summary>An asset entry the test generator reads: a square picture of one colour, written once or twice.</summary>
+    public sealed class Dots
+    {
+        public string? kind;
+        public string? @out;
+        public string? also;
+        public string? color;
+        public int size = 2;
+    }
+
+    /// <summary>A generator of the kind "dots", made for these tests.</summary>
+    private sealed class DotsGenerator : IAssetGenerator
+    {
+        public string Kind => "dots";
+
+        public IReadOnlyList<(string Path, byte[] Bytes)> Generate(System.Text.Json.JsonElement source, AssetContext context)
+        {
+            var dots = context.Read<Dots>();
+            if (dots.@out is null)
+                throw context.Fault("dots need an \"out\"");
+            var png = context.Paint(new PictureSource { width = dots.size, height = dots.size, paint = [new PaintStep { shape = "fill", color = dots.color }] });
+            return dots.also is null ? [(dots.@out, png)] : [(dots.@out, png), (dots.also, png)];
+        }
+    }
+
+    private static readonly AssetGenerators TestGenerators = new([new DotsGenerator()]);
+
+    [Fact]
+    public void GeneratedAssetsAreWrittenWithTheOtherFilesTheSameEachTime()
+    {
+        Write(StoryWithAssets);
+        Assert.Equal(["ch.bin", "drama.bin", "g/blue-copy.png", "g/blue.png", "g/red.png", "manifest.xml", "p/dot.png", "s/beep.wav", "scene.bin"],
+            StoryBuild.Build(_folder["src"], _folder["out"], TestGenerators));
+        var (w, h, rgba) = ScreenshotComparison.Load(_folder["out/g/blue.png"]);
+        Assert.Equal((2, 2), (w, h));
+        Assert.Equal([0, 0, 255, 255], rgba[..4]);
+        Assert.Equal(File.ReadAllBytes(_folder["out/g/blue.png"]), File.ReadAllBytes(_folder["out/g/blue-copy.png"]));
+
+        var first = File.ReadAllBytes(_folder["out/g/red.png"]);
+        StoryBuild.Build(_folder["src"], _folder["again"], TestGenerators);
+        Assert.Equal(first, File.ReadAllBytes(_folder["again/g/red.png"]));
+    }
+
+    public static TheoryData<string, string, int, string> AssetFaults => new()
+    {
+        // text replaced in story.json, its replacement, expected line, what the message says
+        { "\"kind\": \"dots\", \"out\": \"g/red.png\"", "\"kind\": \"lines\", \"out\": \"g/red.png\"", 8, "unknown asset kind 'lines'" },
+        { "{ \"kind\": \"dots\", \"out\": \"g/red.png\"", "{ \"out\": \"g/red.png\"", 8, "an asset needs a \"kind\"" },
+        { "\"also\": \"g/blue-copy.png\"", "\"also\": \"g/red.png\"", 9, "'g/red.png' is written twice" },
+        { "\"also\": \"g/blue-copy.png\"", "\"also\": \"p/dot.png\"", 9, "'p/dot.png' is written twice" },
+        { "\"out\": \"g/red.png\"", "\"out\": \"../red.png\"", 8, "'../red.png' is not a relative path inside the story" },
+        { "\"out\": \"g/red.png\"", "\"out\": \"/tmp/red.png\"", 8, "not a relative path inside the story" },
+        { "\"color\": \"#0000ff\"", "\"color\": 255", 10, "expected a string" },
+        { "\"color\": \"#0000ff\"", "\"colour\": \"#0000ff\"", 10, "has no member 'colour'" },
+        { "\"color\": \"#ff0000\"", "\"color\": \"red\"", 8, "'red' is not a colour" },
+        { "\"out\": \"g/red.png\", ", "", 8, "dots need an \"out\"" },
+        { "{ \"kind\": \"dots\", \"out\": \"g/red.png\", \"color\": \"#ff0000\" }", "null", 8, "an asset is an object" },
+    };
+
+    [Theory]
+    [MemberData(nameof(AssetFaults))]
+    public void AFaultyAssetIsReportedWithItsLineAndLeavesTheOutputAsItWas(string find, string replace, int line, string problem)
+    {
+        var story = StoryWithAssets.Replace("\r\n", "\n");
+        Assert.Contains(find, story);
+        Write(story.Replace(find, replace));
+        Directory.CreateDirectory(_folder["out"]);
+        File.WriteAllText(_folder["out/earlier.txt"], "from an earlier build");
+
+        var fault = Assert.Throws<SourceException>(() => StoryBuild.Build(_folder["src"], _folder["out"], TestGenerators));
+        Assert.Equal(("story.json", line), (fault.File, fault.Line));
+        Assert.Contains(problem, fault.Problem);
+        Assert.Equal([_folder["out/earlier.txt"]], Directory.GetFileSystemEntries(_folder["out"]));
+        Assert.Equal("from an earlier build", File.ReadAllText(_folder["out/earlier.txt"]));
     }
 }

@@ -3,7 +3,6 @@ using Narravex.Platform.Objects;
 using Narravex.Player.Nodes;
 using Narravex.Player.Scene;
 using Narravex.Player.Tests.Scene;
-using Narravex.Platform.Tests.Window;
 using Narravex.Player.Tests.Window;
 
 namespace Narravex.Player.Tests.Nodes;

@@ -1,6 +1,7 @@
 using Narravex.Platform.Audio;
 using Narravex.Platform.Diagnostics;
 using Narravex.Player.Resources;
+using Narravex.Player.Resources.Cache;
 
 namespace Narravex.Player.Tests.Resources;
 

@@ -1,12 +1,13 @@
 using System.Text;
 using Narravex.Player.Resources;
+using Narravex.Player.Resources.Providers;
 
 namespace Narravex.Player.Tests.Resources;
 
 [Collection(ResourceStaticsCollection.Name)]
 public sealed class CachingResourceProviderTests : IDisposable
 {
-    private readonly WebProviderRig _rig = new();
+    private readonly WebProviderHarness _rig = new();
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "narravex-cache-" + Guid.NewGuid().ToString("N"), "adbanners");
 
     public void Dispose()

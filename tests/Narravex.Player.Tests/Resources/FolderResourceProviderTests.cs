@@ -1,5 +1,6 @@
 using Narravex.Platform.Storage;
 using Narravex.Player.Resources;
+using Narravex.Player.Resources.Providers;
 
 namespace Narravex.Player.Tests.Resources;
 
@@ -50,6 +51,45 @@ public sealed class FolderResourceProviderTests : IDisposable
     [InlineData("a/x.dat\0", null)]
     public void LoadsFilesBelowTheRootAndRefusesPathsLeadingOutside(string path, string? expected) =>
         Assert.Equal(expected, Load(path));
+
+    public static TheoryData<string, string, string, bool, string, string?> Links => new()
+    {
+        // why, the link below the base folder, what it points to, whether as a relative path, the path loaded, the answer
+        { "a file outside", "root/out.dat", "secret.dat", false, "out.dat", null },
+        { "a file outside, by a relative target", "root/a/up.dat", "../../secret.dat", true, "a/up.dat", null },
+        { "a folder outside", "root/outside", "root2", false, "outside/other.dat", null },
+        { "a link to a link outside", "root/twice.dat", "root/out2.dat", false, "twice.dat", null },
+        { "a file inside", "root/alias.dat", "root/top.dat", false, "alias.dat", "top" },
+        { "a folder inside", "root/alias", "root/a", false, "alias/b/y.dat", "y" },
+        { "a folder inside, by a relative target", "root/a/sibling", "../Mixed", true, "a/sibling/Case.DAT", "mixed" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Links))]
+    public void LinksAreFollowedOnlyWhereTheyStayInsideTheRoot(string why, string link, string target, bool relative, string path, string? expected)
+    {
+        File.CreateSymbolicLink(Path.Combine(_base, "root/out2.dat"), Path.Combine(_base, "secret.dat"));
+        var full = Path.Combine(_base, link);
+        var to = relative ? target : Path.Combine(_base, target);
+        if (Directory.Exists(Path.Combine(Path.GetDirectoryName(full)!, to)))
+            Directory.CreateSymbolicLink(full, to);
+        else
+            File.CreateSymbolicLink(full, to);
+        Assert.Equal(expected, Load(path));
+        Assert.NotNull(why);
+    }
+
+    [Fact]
+    public void ListingsDoNotEnterLinkedFoldersAndLeaveOutLinksLeadingOutside()
+    {
+        var before = List(null, prefix: false)!;
+        // Two links to the root itself once made a listing run on for as long as paths could grow.
+        Directory.CreateSymbolicLink(Path.Combine(_root, "loop1"), ".");
+        Directory.CreateSymbolicLink(Path.Combine(_root, "loop2"), _root);
+        File.CreateSymbolicLink(Path.Combine(_root, "out.dat"), Path.Combine(_base, "secret.dat"));
+        File.CreateSymbolicLink(Path.Combine(_root, "alias.dat"), Path.Combine(_root, "top.dat"));
+        Assert.Equal(before.Append("alias.dat").Order(StringComparer.Ordinal), List(null, prefix: false)!.Order(StringComparer.Ordinal));
+    }
 
     [Fact]
     public void RootedPathsToFilesInsideTheRootAreRefusedToo()

@@ -2,10 +2,10 @@ using System.Diagnostics;
 using System.Net;
 using Narravex.Platform;
 using Narravex.Platform.Diagnostics;
-using Narravex.Platform.Tests.Support;
 using Narravex.Platform.Timing;
 using Narravex.Platform.Web;
 using Narravex.Player.Resources;
+using Narravex.Player.Resources.Providers;
 
 namespace Narravex.Player.Tests.Resources;
 
@@ -242,11 +242,11 @@ internal sealed class WebPump : IDisposable
 }
 
 /// <summary>A loopback server, a pump and a log capture for one web provider test; the shared host is forgotten before and after.</summary>
-internal sealed class WebProviderRig : IDisposable
+internal sealed class WebProviderHarness : IDisposable
 {
     private readonly Log.CaptureScope _logScope;
 
-    public WebProviderRig()
+    public WebProviderHarness()
     {
         WebResourceProvider.ResetStatics();
         Server = new LoopbackFileServer();

@@ -5,6 +5,7 @@ using Narravex.Platform.Diagnostics;
 using Narravex.Platform.Timing;
 using Narravex.Platform.Web;
 using Narravex.Player.Resources;
+using Narravex.Player.Resources.Providers;
 
 namespace Narravex.Player.Tests.Resources;
 

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net;
-using Narravex.Platform.Tests.Support;
 using Narravex.Player.Resources;
+using Narravex.Player.Resources.Providers;
 
 namespace Narravex.Player.Tests.Resources;
 

@@ -1,5 +1,6 @@
 using Narravex.Platform.Diagnostics;
 using Narravex.Player.Resources;
+using Narravex.Player.Resources.Cache;
 
 namespace Narravex.Player.Tests.Resources;
 

@@ -1,4 +1,5 @@
 using Narravex.Player.Resources;
+using Narravex.Player.Resources.Cache;
 
 namespace Narravex.Player.Tests.Resources;
 

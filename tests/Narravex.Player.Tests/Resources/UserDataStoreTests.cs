@@ -135,6 +135,28 @@ public sealed class UserDataStoreTests : IDisposable
     }
 
     [Fact]
+    public void LinksOnTheWayThatLeadOutsideTheFolderAreRefused()
+    {
+        var outside = Path.Combine(_root, "elsewhere");
+        Directory.CreateDirectory(outside);
+        Directory.CreateDirectory(_folder);
+        Directory.CreateSymbolicLink(PathOf("linked"), outside);
+        File.WriteAllBytes(Path.Combine(outside, "save"), UserDataStore.Pack(Bytes("theirs")));
+        File.CreateSymbolicLink(PathOf("alias"), Path.Combine(outside, "save"));
+        Directory.CreateSymbolicLink(PathOf("inner"), PathOf("sub"));
+
+        Assert.False(UserDataStore.Write("linked/save", Bytes("mine")));
+        Assert.False(UserDataStore.Write("alias", Bytes("mine")));
+        Assert.Null(UserDataStore.Read("linked/save"));
+        Assert.Null(UserDataStore.Read("alias"));
+        Assert.Equal(Bytes("theirs"), UserDataStore.Unpack(File.ReadAllBytes(Path.Combine(outside, "save"))));
+        // A link that stays inside the folder still serves.
+        Directory.CreateDirectory(PathOf("sub"));
+        Assert.True(UserDataStore.Write("inner/save", Bytes("kept")));
+        Assert.Equal(Bytes("kept"), UserDataStore.Read("sub/save"));
+    }
+
+    [Fact]
     public void AWriteThatCannotKeepTheBackupWritesNothing()
     {
         UserDataStore.Write("save", Bytes("good"));

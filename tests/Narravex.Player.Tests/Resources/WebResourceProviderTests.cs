@@ -1,14 +1,15 @@
 using System.Text;
 using Narravex.Platform.Audio;
-using Narravex.Platform.Tests.Support;
 using Narravex.Player.Resources;
+using Narravex.Player.Resources.Cache;
+using Narravex.Player.Resources.Providers;
 
 namespace Narravex.Player.Tests.Resources;
 
 [Collection(ResourceStaticsCollection.Name)]
 public sealed class WebResourceProviderTests : IDisposable
 {
-    private readonly WebProviderRig _rig = new();
+    private readonly WebProviderHarness _rig = new();
 
     public void Dispose()
     {

@@ -3,6 +3,7 @@ using System.IO.Compression;
 using System.Text;
 using Narravex.Platform.Diagnostics;
 using Narravex.Player.Resources;
+using Narravex.Player.Resources.Providers;
 
 namespace Narravex.Player.Tests.Resources;
 
@@ -162,6 +163,86 @@ public class ZipResourceProviderTests
             Assert.Null(Load(provider, "bad.dat"));
             Assert.Contains("bad.dat", log.Text);
         }
+    }
+
+    /// <summary>Points the central directory entry of <paramref name="name"/> at another local header, with that entry's checksum and sizes.</summary>
+    private static byte[] Redirect(byte[] zip, string name, long localOffset, uint crc, uint size)
+    {
+        var forged = (byte[])zip.Clone();
+        var nameBytes = Encoding.UTF8.GetBytes(name);
+        for (var i = 0; i + 46 <= forged.Length; i++)
+        {
+            if (BinaryPrimitives.ReadUInt32LittleEndian(forged.AsSpan(i)) != 0x02014b50 || !forged.AsSpan(i + 46).StartsWith(nameBytes))
+                continue;
+            BinaryPrimitives.WriteUInt32LittleEndian(forged.AsSpan(i + 16), crc);
+            BinaryPrimitives.WriteUInt32LittleEndian(forged.AsSpan(i + 20), size);
+            BinaryPrimitives.WriteUInt32LittleEndian(forged.AsSpan(i + 24), size);
+            BinaryPrimitives.WriteUInt32LittleEndian(forged.AsSpan(i + 42), (uint)localOffset);
+            return forged;
+        }
+        throw new InvalidOperationException($"no directory entry {name}");
+    }
+
+    /// <summary>A stored local header and data for <paramref name="name"/>, as a writer lays them out.</summary>
+    private static byte[] LocalEntry(string name, byte[] data)
+    {
+        var nameBytes = Encoding.UTF8.GetBytes(name);
+        var header = new byte[30];
+        BinaryPrimitives.WriteUInt32LittleEndian(header, 0x04034b50);
+        BinaryPrimitives.WriteUInt16LittleEndian(header.AsSpan(4), 20);
+        BinaryPrimitives.WriteUInt32LittleEndian(header.AsSpan(14), System.IO.Hashing.Crc32.HashToUInt32(data));
+        BinaryPrimitives.WriteUInt32LittleEndian(header.AsSpan(18), (uint)data.Length);
+        BinaryPrimitives.WriteUInt32LittleEndian(header.AsSpan(22), (uint)data.Length);
+        BinaryPrimitives.WriteUInt16LittleEndian(header.AsSpan(26), (ushort)nameBytes.Length);
+        return [.. header, .. nameBytes, .. data];
+    }
+
+    [Theory]
+    [InlineData(CompressionLevel.NoCompression)]
+    [InlineData(CompressionLevel.Optimal)]
+    public void AnEntryDeclaringMoreThanItsBytesCanHoldAllocatesNothingForIt(CompressionLevel level)
+    {
+        // A size forged to near 2 GiB once made a 16 MiB buffer per entry of a few bytes.
+        var zip = ForgeSize(BuildZip(level, ("big.dat", "tiny")), "big.dat", 0x7FFF_0000);
+        using var _ = Log.Capture(out var log);
+        using var provider = new ZipResourceProvider(new MemoryStream(zip));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Null(Load(provider, "big.dat"));
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 256 * 1024);
+    }
+
+    [Fact]
+    public void AnEntryWhoseDirectoryRecordPointsAtAnotherEntrysHeaderIsRefused()
+    {
+        // "b.txt" is listed with the offset, checksum and sizes of "a.txt": its bytes would pass every other check.
+        var zip = BuildZip(CompressionLevel.NoCompression, ("a.txt", "alpha"), ("b.txt", "bravo"));
+        var forged = Redirect(zip, "b.txt", 0, System.IO.Hashing.Crc32.HashToUInt32("alpha"u8), 5);
+        using var _ = Log.Capture(out var log);
+        using var provider = new ZipResourceProvider(new MemoryStream(forged));
+        Assert.Null(Load(provider, "b.txt"));
+        Assert.Equal("alpha", Load(provider, "a.txt"));
+        Assert.Contains("b.txt", Assert.Single(log.Lines, l => l.Level == LogLevel.Warning).Message);
+    }
+
+    [Fact]
+    public void AnEntryWhoseBytesLieInsideAnotherEntrysIsRefused()
+    {
+        // The data of "a.txt" is itself a well-formed local entry for "b.txt", and b's directory record points into it.
+        var inner = LocalEntry("b.txt", "bravo"u8.ToArray());
+        using var memory = new MemoryStream();
+        using (var archive = new ZipArchive(memory, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            using (var a = archive.CreateEntry("a.txt", CompressionLevel.NoCompression).Open())
+                a.Write(inner);
+            using var b = archive.CreateEntry("b.txt", CompressionLevel.NoCompression).Open();
+            b.Write("other"u8);
+        }
+        var zip = memory.ToArray();
+        var forged = Redirect(zip, "b.txt", 30 + "a.txt".Length, System.IO.Hashing.Crc32.HashToUInt32("bravo"u8), 5);
+        using var _ = Log.Capture(out var log);
+        using var provider = new ZipResourceProvider(new MemoryStream(forged));
+        Assert.Null(Load(provider, "b.txt"));
+        Assert.Contains("b.txt", Assert.Single(log.Lines, l => l.Level == LogLevel.Warning).Message);
     }
 
     [Fact]

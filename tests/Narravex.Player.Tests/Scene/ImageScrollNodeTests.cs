@@ -5,6 +5,7 @@ using Narravex.Player.Nodes;
 using Narravex.Player.Resources;
 using Narravex.Player.Scene;
 using Narravex.Player.Tests.Nodes;
+using Narravex.Player.Resources.Pictures;
 
 namespace Narravex.Player.Tests.Scene;
 

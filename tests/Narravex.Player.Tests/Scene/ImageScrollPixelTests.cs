@@ -1,5 +1,4 @@
 using Narravex.Platform.Objects;
-using Narravex.Platform.Tests.Window;
 using Narravex.Player.Nodes;
 using Narravex.Player.Scene;
 using Narravex.Player.Tests.Nodes;

@@ -4,6 +4,7 @@ using Narravex.Player.Resources;
 using Narravex.Player.Scene;
 using Narravex.Player.Story;
 using Narravex.Player.Story.Commands.Scene2D;
+using Narravex.Player.Resources.Cache;
 
 namespace Narravex.Player.Tests.Scene;
 

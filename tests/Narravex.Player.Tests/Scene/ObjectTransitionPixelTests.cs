@@ -1,6 +1,5 @@
 using System.Numerics;
 using Narravex.Platform.Rendering;
-using Narravex.Platform.Tests.Window;
 using Narravex.Player.Nodes;
 using Narravex.Player.Scene;
 using Narravex.Player.Story;

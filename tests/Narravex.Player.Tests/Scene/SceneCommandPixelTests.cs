@@ -7,7 +7,6 @@ using Narravex.Player.Story.Commands.Scene2D;
 using Narravex.Player.Story.Timing;
 using Narravex.Player.Tests.Window;
 using Command = Narravex.Player.Story.Command;
-using Narravex.Platform.Tests.Window;
 
 namespace Narravex.Player.Tests.Scene;
 

@@ -6,7 +6,6 @@ using Narravex.Player.Story;
 using Narravex.Player.Story.Commands.Scene2D;
 using Narravex.Player.Story.Timing;
 using Narravex.Player.Tests.Nodes;
-using Narravex.Platform.Tests.Window;
 using Narravex.Player.Tests.Window;
 using Command = Narravex.Player.Story.Command;
 

@@ -1,5 +1,6 @@
 using Narravex.Platform.Objects;
 using Narravex.Player.Scene;
+using Narravex.Player.Nodes;
 
 namespace Narravex.Player.Tests.Scene;
 

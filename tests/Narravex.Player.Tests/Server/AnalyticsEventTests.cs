@@ -1,6 +1,7 @@
 using Narravex.Platform.Diagnostics;
 using Narravex.Platform.Services;
 using Narravex.Player.Server;
+using Narravex.Player.Server.Analytics;
 
 namespace Narravex.Player.Tests.Server;
 
@@ -9,7 +10,7 @@ public sealed class AnalyticsEventTests : IDisposable
 {
     private static readonly Dictionary<string, string> Labels = new() { ["12"] = "brave", ["a"] = "first" };
 
-    private readonly AnalyticsRig _rig = new();
+    private readonly AnalyticsHarness _rig = new();
 
     public void Dispose() => _rig.Dispose();
 
@@ -159,7 +160,7 @@ public sealed class AnalyticsEventTests : IDisposable
         analytics.Review(1);
         analytics.Review(2);
         analytics.Review(3);
-        var ids = AnalyticsRig.Ids(analytics.events);
+        var ids = AnalyticsHarness.Ids(analytics.events);
         var reporter = new RecordingReporter(analytics);
         var bridge = new AnalyticsBridge(reporter);
 
@@ -172,7 +173,7 @@ public sealed class AnalyticsEventTests : IDisposable
         Assert.Null(reporter.Received[0]);
         var set = Assert.IsType<SortedSet<string>>(reporter.Received[1]);
         Assert.Equal(new[] { ids[2], ids[0] }.Order(StringComparer.Ordinal), set);
-        Assert.Equal([ids[1]], AnalyticsRig.Ids(analytics.events));
+        Assert.Equal([ids[1]], AnalyticsHarness.Ids(analytics.events));
         Assert.False(analytics.enabled);
         Assert.False(bridge.HasPending());
     }

@@ -1,14 +1,15 @@
 using System.Text.Json;
 using Narravex.Platform;
 using Narravex.Player.Server;
-using Narravex.Player.Story.Format;
+using Narravex.Player.Format;
+using Narravex.Player.Server.Analytics;
 
 namespace Narravex.Player.Tests.Server;
 
 /// <summary>The events as JSON and as the payload text that rides on server calls.</summary>
 public sealed class AnalyticsPayloadTests : IDisposable
 {
-    private readonly AnalyticsRig _rig = new();
+    private readonly AnalyticsHarness _rig = new();
 
     public void Dispose() => _rig.Dispose();
 

@@ -1,13 +1,14 @@
 using Narravex.Player.Resources;
 using Narravex.Player.Server;
-using Narravex.Player.Story.Format;
+using Narravex.Player.Format;
+using Narravex.Player.Server.Analytics;
 
 namespace Narravex.Player.Tests.Server;
 
 /// <summary>The queue file: when it is written, what a start loads from it, and the bound on its size.</summary>
 public sealed class AnalyticsQueueTests : IDisposable
 {
-    private readonly AnalyticsRig _rig = new();
+    private readonly AnalyticsHarness _rig = new();
 
     public void Dispose() => _rig.Dispose();
 
@@ -28,10 +29,10 @@ public sealed class AnalyticsQueueTests : IDisposable
 
         var write = Assert.Single(_rig.Writes);
         Assert.Equal("anl.dat", write.Name);
-        Assert.InRange(write.At, third + 1, third + 1 + AnalyticsRig.Step);
+        Assert.InRange(write.At, third + 1, third + 1 + AnalyticsHarness.Step);
         Assert.Null(analytics.pendingWrite);
-        Assert.Equal(AnalyticsRig.Ids(analytics.events), AnalyticsRig.Ids(AnalyticsRig.Stored()!));
-        Assert.Equal(["open", "shop", "close"], AnalyticsRig.Stored()!.Cast<MetricsAnalyticsData>().Select(m => m.value));
+        Assert.Equal(AnalyticsHarness.Ids(analytics.events), AnalyticsHarness.Ids(AnalyticsHarness.Stored()!));
+        Assert.Equal(["open", "shop", "close"], AnalyticsHarness.Stored()!.Cast<MetricsAnalyticsData>().Select(m => m.value));
     }
 
     [Fact]
@@ -54,8 +55,8 @@ public sealed class AnalyticsQueueTests : IDisposable
         _rig.Advance(1.5);
 
         var write = Assert.Single(_rig.Writes);
-        Assert.InRange(write.At, removedAt + 1, removedAt + 1 + AnalyticsRig.Step);
-        Assert.Equal([5], AnalyticsRig.Stored()!.Cast<ReviewAnalyticsData>().Select(r => r.star));
+        Assert.InRange(write.At, removedAt + 1, removedAt + 1 + AnalyticsHarness.Step);
+        Assert.Equal([5], AnalyticsHarness.Stored()!.Cast<ReviewAnalyticsData>().Select(r => r.star));
     }
 
     [Fact]
@@ -79,7 +80,7 @@ public sealed class AnalyticsQueueTests : IDisposable
         analytics.Review(3);
         analytics.Review(4);
         _rig.Advance(1.5);
-        var stored = AnalyticsRig.RawFile();
+        var stored = AnalyticsHarness.RawFile();
         _rig.Writes.Clear();
 
         analytics.Disable();
@@ -89,12 +90,12 @@ public sealed class AnalyticsQueueTests : IDisposable
         Assert.Equal(2, analytics.events.Count);
         _rig.Advance(1.5);
         Assert.Empty(_rig.Writes);
-        Assert.Equal(stored, AnalyticsRig.RawFile());
+        Assert.Equal(stored, AnalyticsHarness.RawFile());
 
         analytics.Remove(new HashSet<string> { analytics.events[0].id! });
         _rig.Advance(1.5);
         Assert.Single(analytics.events);
-        Assert.Single(AnalyticsRig.Stored()!);
+        Assert.Single(AnalyticsHarness.Stored()!);
     }
 
     [Fact]
@@ -104,13 +105,13 @@ public sealed class AnalyticsQueueTests : IDisposable
         first.Review(5);
         first.AssetDownload(12, 3400);
         _rig.Advance(1.5);
-        var ids = AnalyticsRig.Ids(first.events);
+        var ids = AnalyticsHarness.Ids(first.events);
 
         var next = new Narravex.Platform.Objects.EngineObject("Again").AddComponent<Analytics>();
         next.Metrics("early", "1");
         _rig.Runtime.Frame(0f);
 
-        Assert.Equal([.. ids, next.events[2].id!], AnalyticsRig.Ids(next.events));
+        Assert.Equal([.. ids, next.events[2].id!], AnalyticsHarness.Ids(next.events));
         var download = Assert.IsType<AssetDownloadAnalyticsData>(next.events[1]);
         Assert.Equal((12, 3400), (download.asset_num, download.ms));
     }
@@ -129,13 +130,13 @@ public sealed class AnalyticsQueueTests : IDisposable
     public void Unusable_stored_contents_start_an_empty_queue_and_stay_until_the_next_write(string what, Func<byte[]> contents)
     {
         Assert.True(UserDataStore.Write("anl.dat", contents()), what);
-        var raw = AnalyticsRig.RawFile();
+        var raw = AnalyticsHarness.RawFile();
 
         var analytics = _rig.Start();
         _rig.Advance(2);
 
         Assert.Empty(analytics.events);
-        Assert.Equal(raw, AnalyticsRig.RawFile());
+        Assert.Equal(raw, AnalyticsHarness.RawFile());
     }
 
     [Fact]
@@ -143,21 +144,21 @@ public sealed class AnalyticsQueueTests : IDisposable
     {
         var contents = UncompressedListOfLength(100001, out var ids);
         Assert.True(UserDataStore.Write("anl.dat", contents));
-        var raw = AnalyticsRig.RawFile();
+        var raw = AnalyticsHarness.RawFile();
 
         var analytics = _rig.Start();
         _rig.Advance(2);
         Assert.Empty(analytics.events);
-        Assert.Equal(raw, AnalyticsRig.RawFile());
+        Assert.Equal(raw, AnalyticsHarness.RawFile());
 
         analytics.Review(5);
         _rig.Advance(1.5);
-        Assert.Equal(AnalyticsRig.Ids(analytics.events), AnalyticsRig.Ids(AnalyticsRig.Stored()!));
+        Assert.Equal(AnalyticsHarness.Ids(analytics.events), AnalyticsHarness.Ids(AnalyticsHarness.Stored()!));
 
         // The same contents a byte within the bound load whole.
         Assert.True(UserDataStore.Write("anl.dat", contents));
         var roomier = _rig.Start(a => a.maxFileSize = 100001);
-        Assert.Equal(ids, AnalyticsRig.Ids(roomier.events));
+        Assert.Equal(ids, AnalyticsHarness.Ids(roomier.events));
     }
 
     [Fact]
@@ -166,7 +167,7 @@ public sealed class AnalyticsQueueTests : IDisposable
         var analytics = _rig.Start();
         analytics.Review(1);
         _rig.Advance(1.5);
-        var older = AnalyticsRig.Ids(analytics.events);
+        var older = AnalyticsHarness.Ids(analytics.events);
         analytics.Review(2);
         _rig.Advance(1.5);
         Assert.True(File.Exists(UserDataStore.GetPath("anl.dat" + UserDataStore.BackupSuffix)));
@@ -177,7 +178,7 @@ public sealed class AnalyticsQueueTests : IDisposable
         File.WriteAllBytes(path, damaged);
 
         var restarted = _rig.Start();
-        Assert.Equal(older, AnalyticsRig.Ids(restarted.events));
+        Assert.Equal(older, AnalyticsHarness.Ids(restarted.events));
     }
 
     [Fact]
@@ -223,7 +224,7 @@ public sealed class AnalyticsQueueTests : IDisposable
         var bytes = Analytics.SerializeWithin(queue, maxBytes, out var dropped);
 
         Assert.Equal(fewest, dropped);
-        Assert.Equal(AnalyticsRig.Ids(queue.Skip(dropped)), AnalyticsRig.Ids(BinarySerializer.Deserialize<List<AnalyticsData>>(bytes)!));
+        Assert.Equal(AnalyticsHarness.Ids(queue.Skip(dropped)), AnalyticsHarness.Ids(BinarySerializer.Deserialize<List<AnalyticsData>>(bytes)!));
         Assert.Equal(300, queue.Count);
     }
 
@@ -233,7 +234,7 @@ public sealed class AnalyticsQueueTests : IDisposable
         var options = new SerializeOptions { Compress = false };
         var metric = new MetricsAnalyticsData { key = "k", value = "" };
         var list = new List<AnalyticsData> { new ReviewAnalyticsData { star = 3 }, metric };
-        ids = AnalyticsRig.Ids(list);
+        ids = AnalyticsHarness.Ids(list);
         for (var tries = 0; tries < 10; tries++)
         {
             var bytes = BinarySerializer.Serialize(list, options)!;

@@ -3,6 +3,7 @@ using System.Globalization;
 using Narravex.Platform.Diagnostics;
 using Narravex.Platform.Storage;
 using Narravex.Player.Server;
+using Narravex.Player.Server.Drama;
 
 namespace Narravex.Player.Tests.Server;
 

@@ -1,4 +1,5 @@
 using Narravex.Player.Server;
+using Narravex.Player.Server.Drama;
 
 namespace Narravex.Player.Tests.Server;
 

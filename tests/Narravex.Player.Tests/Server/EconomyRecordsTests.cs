@@ -1,5 +1,7 @@
 using Narravex.Platform;
 using Narravex.Player.Server;
+using Narravex.Player.Server.Drama;
+using Narravex.Player.Server.Transport;
 
 namespace Narravex.Player.Tests.Server;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using MessagePack;
-using Narravex.Player.Server.Records;
-using Narravex.Player.Server.Wire;
+using Narravex.Player.Server.Api.Records;
+using Narravex.Player.Server.Api.Wire;
 using static Narravex.Player.Tests.Server.LoginAnswerFixture;
 using static Narravex.Player.Tests.Server.WireBytes;
 

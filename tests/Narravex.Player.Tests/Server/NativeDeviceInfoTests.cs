@@ -1,5 +1,6 @@
 using Narravex.Platform.Device;
 using Narravex.Player.Server;
+using Narravex.Player.Server.Drama;
 
 namespace Narravex.Player.Tests.Server;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
-using Narravex.Player.Server.Records;
-using Narravex.Player.Server.Wire;
+using Narravex.Player.Server.Api.Records;
+using Narravex.Player.Server.Api.Wire;
 using static Narravex.Player.Tests.Server.ProgressWire;
 using static Narravex.Player.Tests.Server.WireBytes;
 

@@ -1,5 +1,5 @@
 using MessagePack;
-using Narravex.Player.Server.Records;
+using Narravex.Player.Server.Api.Records;
 using static Narravex.Player.Tests.Server.WireBytes;
 
 namespace Narravex.Player.Tests.Server;

@@ -1,6 +1,6 @@
 using Narravex.Platform.Diagnostics;
-using Narravex.Player.Server.Records;
-using Narravex.Player.Server.Wire;
+using Narravex.Player.Server.Api.Records;
+using Narravex.Player.Server.Api.Wire;
 using static Narravex.Player.Tests.Server.LoginAnswerFixture;
 using static Narravex.Player.Tests.Server.WireBytes;
 

@@ -1,6 +1,7 @@
 using Narravex.Player.Server;
-using Narravex.Player.Story.Format;
+using Narravex.Player.Format;
 using Narravex.Player.Tests.Story.Format;
+using Narravex.Player.Server.Drama;
 
 namespace Narravex.Player.Tests.Server;
 
@@ -66,6 +67,29 @@ public sealed class SaveDataTests
         Assert.True(RecordRegistry.Default.TryGetType(SaveData.StoredName, out var type));
         Assert.Equal(typeof(SaveData), type);
         AssertSample(BinarySerializer.Deserialize<SaveData>(bytes));
+    }
+
+    public static TheoryData<string, SaveData?, bool> Comparisons => new()
+    {
+        { "the same place", new() { nickName = "N", episodeId = "e1", chapterId = "c1", commandId = "k1" }, true },
+        { "letters in another case", new() { nickName = "n", episodeId = "E1", chapterId = "C1", commandId = "K1" }, true },
+        { "other variables", new() { nickName = "N", episodeId = "e1", chapterId = "c1", commandId = "k1", variables = new() { ["a"] = "2" } }, true },
+        { "another command", new() { nickName = "N", episodeId = "e1", chapterId = "c1", commandId = "k2" }, false },
+        { "another chapter", new() { nickName = "N", episodeId = "e1", chapterId = "c2", commandId = "k1" }, false },
+        { "another episode", new() { nickName = "N", episodeId = "e2", chapterId = "c1", commandId = "k1" }, false },
+        { "another name", new() { nickName = "M", episodeId = "e1", chapterId = "c1", commandId = "k1" }, false },
+        { "no command on one side", new() { nickName = "N", episodeId = "e1", chapterId = "c1" }, false },
+        { "no save", null, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Comparisons))]
+    public void Compare_matches_the_place_and_name_ignoring_case_and_variables(string why, SaveData? other, bool equal)
+    {
+        var save = new SaveData { nickName = "N", episodeId = "e1", chapterId = "c1", commandId = "k1", variables = new() { ["a"] = "1" } };
+
+        Assert.True(equal == save.Compare(other), why);
+        Assert.True(new SaveData().Compare(new SaveData()), "two nones are equal");
     }
 
     private static void AssertSample(SaveData? read)

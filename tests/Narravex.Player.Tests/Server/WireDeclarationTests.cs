@@ -1,7 +1,7 @@
 using System.Linq.Expressions;
 using MessagePack.Resolvers;
-using Narravex.Player.Server.Records;
-using Narravex.Player.Server.Wire;
+using Narravex.Player.Server.Api.Records;
+using Narravex.Player.Server.Api.Wire;
 using static Narravex.Player.Tests.Server.WireBytes;
 
 namespace Narravex.Player.Tests.Server;

@@ -1,6 +1,6 @@
 using MessagePack;
-using Narravex.Player.Server.Records;
-using Narravex.Player.Server.Wire;
+using Narravex.Player.Server.Api.Records;
+using Narravex.Player.Server.Api.Wire;
 using static Narravex.Player.Tests.Server.WireBytes;
 
 namespace Narravex.Player.Tests.Server;

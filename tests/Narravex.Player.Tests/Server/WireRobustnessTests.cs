@@ -1,7 +1,6 @@
-using Narravex.Platform.Tests.Support;
 using System.Text;
-using Narravex.Player.Server.Records;
-using Narravex.Player.Server.Wire;
+using Narravex.Player.Server.Api.Records;
+using Narravex.Player.Server.Api.Wire;
 using Xunit.Abstractions;
 using static Narravex.Player.Tests.Server.WireBytes;
 

@@ -1,4 +1,4 @@
-using Narravex.Player.Server.Wire;
+using Narravex.Player.Server.Api.Wire;
 
 namespace Narravex.Player.Tests.Server;
 

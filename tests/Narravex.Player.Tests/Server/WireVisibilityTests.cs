@@ -1,5 +1,5 @@
 using System.Reflection;
-using Narravex.Player.Server.Records;
+using Narravex.Player.Server.Api.Records;
 
 namespace Narravex.Player.Tests.Server;
 
@@ -27,7 +27,7 @@ public class WireVisibilityTests
     }
 
     private static bool IsWire(Type type) =>
-        type.Namespace is "Narravex.Player.Server.Records" or "Narravex.Player.Server.Wire"
+        type.Namespace is "Narravex.Player.Server.Api.Records" or "Narravex.Player.Server.Api.Wire"
         || (type.IsGenericType && type.GetGenericArguments().Any(IsWire))
         || (type.HasElementType && IsWire(type.GetElementType()!));
 

@@ -1,9 +1,10 @@
+using Narravex.Player.Nodes;
 using Narravex.Player.Scene;
 using Narravex.Player.Story;
 using Narravex.Player.Story.Commands;
 using Narravex.Player.Story.Commands.UI;
 using Narravex.Player.Story.Drama;
-using Narravex.Player.Story.Format;
+using Narravex.Player.Format;
 using Narravex.Player.Tests.Resources;
 
 namespace Narravex.Player.Tests.Story;
@@ -84,7 +85,7 @@ public class StoryDataLoaderTests
         var bytes = BinarySerializer.Serialize(data, new SerializeOptions { Registry = AuthoringRegistry(storedName) })!;
         Assert.Contains(storedName, System.Text.Encoding.UTF8.GetString(BinarySerializer.Serialize(data, new SerializeOptions { Compress = false, Registry = AuthoringRegistry(storedName) })!));
 
-        var read = StoryDataLoader.LoadScene2DData(bytes)!;
+        var read = SceneDataLoader.LoadScene2DData(bytes)!;
 
         Assert.Equal((1920, 1080), (read.width, read.height));
         Assert.Equal([("bg", 0.5f), ("fg", 1f)], read.layers!.Select(l => (l!.name, l.influence)));
@@ -108,8 +109,8 @@ public class StoryDataLoaderTests
         var scenes = new List<Scene2DData?>();
 
         StoryDataLoader.LoadChapter("chapters/one.bytes", chapters.Add);
-        StoryDataLoader.LoadScene2DData("scenes/one.bytes", scenes.Add);
-        StoryDataLoader.LoadScene2DData("scenes/missing.bytes", scenes.Add);
+        SceneDataLoader.LoadScene2DData("scenes/one.bytes", scenes.Add);
+        SceneDataLoader.LoadScene2DData("scenes/missing.bytes", scenes.Add);
         StoryDataLoader.LoadChapter("", chapters.Add);
         // A load that cannot start answers at once; the others wait for the provider.
         Assert.Equal([null], chapters);
@@ -126,7 +127,7 @@ public class StoryDataLoaderTests
         Assert.Null(scenes[1]);
 
         using var none = new CurrentProviderScope(null);
-        StoryDataLoader.LoadScene2DData("scenes/one.bytes", scenes.Add);
+        SceneDataLoader.LoadScene2DData("scenes/one.bytes", scenes.Add);
         Assert.Equal(3, scenes.Count);
         Assert.Null(scenes[2]);
     }
@@ -138,12 +139,12 @@ public class StoryDataLoaderTests
         var sceneFile = BinarySerializer.Serialize(new Scene2DData())!;
 
         Assert.Null(StoryDataLoader.LoadChapter((byte[]?)null));
-        Assert.Null(StoryDataLoader.LoadScene2DData((byte[]?)null));
-        Assert.Null(StoryDataLoader.LoadScene2DData(chapterFile));
+        Assert.Null(SceneDataLoader.LoadScene2DData((byte[]?)null));
+        Assert.Null(SceneDataLoader.LoadScene2DData(chapterFile));
         Assert.Null(StoryDataLoader.LoadChapter(sceneFile));
         Assert.Null(StoryDataLoader.LoadChapter("not a story file"u8.ToArray()));
         Assert.Null(StoryDataLoader.LoadChapter([]));
-        Assert.NotNull(StoryDataLoader.LoadScene2DData(sceneFile));
+        Assert.NotNull(SceneDataLoader.LoadScene2DData(sceneFile));
     }
 
     [Fact]
@@ -169,7 +170,7 @@ public class StoryDataLoaderTests
                     damaged[random.Next(4, damaged.Length)] ^= (byte)(1 << random.Next(8));
                 // Any answer will do, as long as it is an answer.
                 _ = StoryDataLoader.LoadChapter(damaged);
-                _ = StoryDataLoader.LoadScene2DData(damaged);
+                _ = SceneDataLoader.LoadScene2DData(damaged);
             }
         }
     }
@@ -223,8 +224,9 @@ public class StoryDataLoaderTests
     private static RecordRegistry AuthoringRegistry(string sceneDataName)
     {
         var registry = new RecordRegistry();
-        registry.RegisterAll(StoryRecordTypes.All.Where(r => r.Type != typeof(Scene2DData) && r.Type != typeof(Chapter) && r.Type != typeof(Chapter.CommandState)));
-        registry.RegisterAll(SceneRecordTypes.All);
+        registry.RegisterAll(StoryRecordTypes.All.Where(r => r.Type != typeof(Chapter) && r.Type != typeof(Chapter.CommandState)));
+        registry.RegisterAll(SceneRecordTypes.All.Where(r => r.Type != typeof(Scene2DData)));
+        registry.RegisterAll(NodeRecordTypes.All);
         registry.Register<Scene2DData>(sceneDataName);
         registry.Register<AuthoredChapter>("Narravex.Player.Chapter");
         registry.Register<AuthoredState>("Narravex.Player.Chapter+CommandState");

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Narravex.Platform.Diagnostics;
 using Narravex.Platform.Rendering;
-using Narravex.Platform.Tests.Window;
 using Narravex.Player.Tests.Resources.Pictures;
 using static Narravex.Player.Tests.Resources.Pictures.PictureFiles;
 

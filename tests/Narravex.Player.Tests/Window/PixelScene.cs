@@ -101,13 +101,13 @@ public abstract class ScenePixelTest : IDisposable
     protected const int W = 160;
     protected const int H = 120;
 
-    protected ScenePixelTest(Narravex.Platform.Tests.Window.WindowFixture window)
+    protected ScenePixelTest(WindowFixture window)
     {
         Window = window;
         Reset();
     }
 
-    protected Narravex.Platform.Tests.Window.WindowFixture Window { get; }
+    protected WindowFixture Window { get; }
 
     public void Dispose()
     {

@@ -2,7 +2,6 @@ using System.Numerics;
 using Narravex.Platform;
 using Narravex.Platform.Objects;
 using Narravex.Platform.Rendering;
-using Narravex.Platform.Tests.Window;
 using Narravex.Platform.Timing;
 using Image = Raylib_cs.Image;
 using PixelFormat = Raylib_cs.PixelFormat;

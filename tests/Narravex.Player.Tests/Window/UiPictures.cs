@@ -1,6 +1,5 @@
 using Narravex.Platform;
 using Narravex.Platform.Raylib;
-using Narravex.Platform.Tests.Window;
 using Narravex.Platform.UI;
 using Raylib_cs;
 using Rl = Raylib_cs.Raylib;

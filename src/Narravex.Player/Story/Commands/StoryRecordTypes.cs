@@ -86,6 +86,5 @@ public static class StoryRecordTypes
         ("Narravex.Player.Drama.DramaData", typeof(DramaData)),
         ("Narravex.Player.Drama.DramaData+Episode", typeof(DramaData.Episode)),
         ("Narravex.Player.Drama.DramaData+Chapter", typeof(DramaData.Chapter)),
-        ("Narravex.Player.Drama.Scene2DData", typeof(Scene2DData)),
     ];
 }

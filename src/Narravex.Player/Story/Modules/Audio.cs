@@ -1,6 +1,5 @@
 using Narravex.Platform.Audio;
 using Narravex.Platform.Objects;
-using Narravex.Player.Nodes;
 using Narravex.Player.Resources;
 using Narravex.Player.Story.Commands.Audio;
 using Narravex.Player.Story.Timing;
@@ -134,13 +133,16 @@ public sealed class Audio : Behaviour, EngineModule, SettingsListener, Resettabl
         bgmChannel.Update(dt);
     }
 
+    /// <summary>Where the main volume goes for video playback; the video side installs it, and without it only the audio follows.</summary>
+    public static Action<float>? VideoVolume { get; set; }
+
     /// <summary>Sets the master level to 20·log10 of the main volume (clamped to <see cref="MinVolume"/>..1) decibels, and the video volume.</summary>
     public void ApplySettings(GameSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
         var volume = settings.mainVolume;
         Mixer.SetFloat(_mixerMaster, MasterDecibels(volume));
-        VideoPlayerFacade.SetVolume(volume);
+        VideoVolume?.Invoke(volume);
     }
 
     /// <summary>Stops everything at once.</summary>

@@ -4,6 +4,7 @@ using Narravex.Platform.Objects;
 using Narravex.Player.Resources;
 using Narravex.Player.Story.Commands.QTE;
 using Narravex.Player.Story.Timing;
+using Narravex.Player.Resources.Pictures;
 
 namespace Narravex.Player.Story.Modules;
 

@@ -4,14 +4,10 @@ using Narravex.Platform.Rendering;
 using Narravex.Platform.Storage;
 using Narravex.Platform.UI;
 using Narravex.Player.Resources;
+using Narravex.Player.Resources.Providers;
+using Narravex.Player.Resources.Pictures;
 
 namespace Narravex.Player.Story.UI;
-
-/// <summary>The app's built-in resources as a resource provider; answers inside the call, null for a missing resource.</summary>
-public sealed class BuiltInResourceProvider : ResourceProvider
-{
-    protected override void LoadDataImplementation(string path, Action<byte[]?> onLoaded) => onLoaded(BuiltInResources.LoadBytes(path));
-}
 
 /// <summary>
 /// A UI image whose picture is loaded by path from the app's built-in resources while it is enabled and freed while

@@ -60,8 +60,11 @@ public sealed class GameSettingsUI : Behaviour
     }
 }
 
-/// <summary>The app's user settings screen in its in-game form, carrying one <see cref="GameSettingsUI"/>.</summary>
-public sealed class GeneralSettingsUI : Behaviour
+/// <summary>
+/// The general settings panel: the user settings screen (user id, change-name and language buttons) with the game
+/// settings sliders of one <see cref="GameSettingsUI"/> added.
+/// </summary>
+public sealed class GeneralSettingsUI : UserSettingsUI
 {
     /// <summary>The panel the slider set-up goes to.</summary>
     public GameSettingsUI? GameSettings { get; set; }

@@ -152,7 +152,7 @@ public static class InGameLayout
         var panel = root.EngineObject.AddComponent<GameSettingsUI>();
         Fill("Background", root, Panel);
         var title = Label("Title", root, 32, new Vector4(24, 16, 24, 300));
-        title.Text = "SETTINGS";
+        title.Text = MessageKeys.Settings;
         panel.Title = title;
 
         var rows = RectTransform.Create("Content", root);
@@ -160,7 +160,7 @@ public static class InGameLayout
         rows.SizeDelta = new Vector2(-48, -96);
         rows.AnchoredPosition = new Vector2(0, -30);
         panel.Content = rows;
-        (SliderID Id, string Key)[] settings = [(SliderID.MainVolume, "MAIN_VOLUME"), (SliderID.TextBackgroundAlpha, "TEXT_BACKGROUND_ALPHA"), (SliderID.AutoModeSpeed, "AUTO_MODE_SPEED")];
+        (SliderID Id, string Key)[] settings = [(SliderID.MainVolume, MessageKeys.MainVolume), (SliderID.TextBackgroundAlpha, MessageKeys.TextBackgroundAlpha), (SliderID.AutoModeSpeed, MessageKeys.AutoModeSpeed)];
         for (var i = 0; i < settings.Length; i++)
         {
             var row = RectTransform.Create("Row" + i, rows);

@@ -1,6 +1,5 @@
 using Narravex.Platform.Rendering;
 using Narravex.Platform.UI;
-using Narravex.Platform.Tests.Window;
 using Narravex.Player.Tests.Window;
 using Narravex.Player.UI;
 

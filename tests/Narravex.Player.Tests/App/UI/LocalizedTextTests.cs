@@ -44,7 +44,8 @@ public sealed class LocalizedTextTests : IDisposable
         if (withTable)
             LocalizedText.SetTable(new Dictionary<string, string>(BuiltIn) { ["NULL_VALUE"] = null! });
         Assert.Equal(expected, LocalizedText.GetText(new LocalizedText(key)));
-        Assert.Equal(withTable && key is "BUTTON_OK" or "NULL_VALUE", LocalizedText.HasKey(key));
+        // A key whose text is null counts as missing: the downloaded translation may carry such entries.
+        Assert.Equal(withTable && key is "BUTTON_OK", LocalizedText.HasKey(key));
     }
 
     [Fact]

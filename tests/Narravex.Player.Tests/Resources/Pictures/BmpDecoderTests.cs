@@ -1,6 +1,7 @@
 using Narravex.Platform.Rendering;
 using Narravex.Player.Resources;
 using static Narravex.Player.Tests.Resources.Pictures.PictureFiles;
+using Narravex.Player.Resources.Pictures;
 
 namespace Narravex.Player.Tests.Resources.Pictures;
 

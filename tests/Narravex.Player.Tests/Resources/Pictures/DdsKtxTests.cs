@@ -2,10 +2,11 @@ using Narravex.Platform.Diagnostics;
 using Narravex.Platform.Rendering;
 using Narravex.Player.Resources;
 using static Narravex.Player.Tests.Resources.Pictures.PictureFiles;
+using Narravex.Player.Resources.Pictures;
 
 namespace Narravex.Player.Tests.Resources.Pictures;
 
-public class DdsLoaderTests : IDisposable
+public class DdsDecoderTests : IDisposable
 {
     private const uint Rgb = 0x40, Alpha = 0x1, FourCc = 0x4, AlphaOnly = 0x2, Luminance = 0x20000;
     private readonly PictureHarness _harness = new();
@@ -37,7 +38,7 @@ public class DdsLoaderTests : IDisposable
     [MemberData(nameof(Layouts))]
     public void EachLayoutBecomesItsFormatWithRedGreenBlueOrder(string kind, byte[] file, TextureFormat format, byte[] data)
     {
-        var image = DdsLoader.Decode(file, -1);
+        var image = DdsDecoder.Decode(file, -1);
 
         Assert.NotNull(image);
         Assert.Equal((format, 1), (image.Format, image.MipmapCount));
@@ -73,7 +74,7 @@ public class DdsLoaderTests : IDisposable
     [MemberData(nameof(Refused))]
     public void HeadersItDoesNotAcceptAndShortDataGiveNull(string kind, byte[] file)
     {
-        Assert.Null(DdsLoader.Decode(file, -1));
+        Assert.Null(DdsDecoder.Decode(file, -1));
         Assert.Null(_harness.Load(file, kind));
     }
 
@@ -84,10 +85,10 @@ public class DdsLoaderTests : IDisposable
         var chain = new byte[(2 + 1 + 1 + 1) * 8];
         for (int i = 0; i < chain.Length; i++)
             chain[i] = (byte)i;
-        var withLevels = DdsLoader.Decode(Dds(8, 4, FourCc, "DXT1", 0, 0, 0, 0, 0, chain, levels: 4), -1)!;
-        var withoutFlag = DdsLoader.Decode(Dds(8, 4, FourCc, "DXT1", 0, 0, 0, 0, 0, chain, levels: 5, levelFlag: false), -1)!;
-        var skipped = DdsLoader.Decode(Dds(8, 4, FourCc, "DXT1", 0, 0, 0, 0, 0, chain, levels: 4), 1)!;
-        var skipAll = DdsLoader.Decode(Dds(8, 4, FourCc, "DXT1", 0, 0, 0, 0, 0, chain, levels: 4), 10)!;
+        var withLevels = DdsDecoder.Decode(Dds(8, 4, FourCc, "DXT1", 0, 0, 0, 0, 0, chain, levels: 4), -1)!;
+        var withoutFlag = DdsDecoder.Decode(Dds(8, 4, FourCc, "DXT1", 0, 0, 0, 0, 0, chain, levels: 5, levelFlag: false), -1)!;
+        var skipped = DdsDecoder.Decode(Dds(8, 4, FourCc, "DXT1", 0, 0, 0, 0, 0, chain, levels: 4), 1)!;
+        var skipAll = DdsDecoder.Decode(Dds(8, 4, FourCc, "DXT1", 0, 0, 0, 0, 0, chain, levels: 4), 10)!;
 
         Assert.Equal((4, 40), (withLevels.MipmapCount, withLevels.Data.Length));
         Assert.Equal((1, 16), (withoutFlag.MipmapCount, withoutFlag.Data.Length));
@@ -95,7 +96,7 @@ public class DdsLoaderTests : IDisposable
         Assert.Equal(chain[16..40], skipped.Data);
         Assert.Equal((1, 1, 1), (skipAll.Width, skipAll.Height, skipAll.MipmapCount));
         Assert.Equal(chain[32..40], skipAll.Data);
-        Assert.Null(DdsLoader.Decode(Dds(8, 4, FourCc, "DXT1", 0, 0, 0, 0, 0, chain[..39], levels: 4), -1));
+        Assert.Null(DdsDecoder.Decode(Dds(8, 4, FourCc, "DXT1", 0, 0, 0, 0, 0, chain[..39], levels: 4), -1));
         Assert.Equal(4, _harness.Load(Dds(8, 4, FourCc, "DXT1", 0, 0, 0, 0, 0, chain, levels: 4))!.MipmapCount);
     }
 
@@ -116,7 +117,7 @@ public class DdsLoaderTests : IDisposable
             Texture2D.GlobalMipmapLimit = limit;
             try
             {
-                Assert.NotNull(DdsLoader.Load(file, -1));
+                Assert.NotNull(DdsDecoder.Load(file, -1));
                 Assert.Equal(limit, Texture2D.GlobalMipmapLimit);
             }
             finally
@@ -134,7 +135,7 @@ internal static class MipmapLimitLock
     public static readonly object Gate = new();
 }
 
-public class KtxLoaderTests : IDisposable
+public class KtxDecoderTests : IDisposable
 {
     private readonly PictureHarness _harness = new();
 
@@ -164,7 +165,7 @@ public class KtxLoaderTests : IDisposable
     {
         int size = TextureFormats.LevelSize(format, 4, 4);
         var level = Enumerable.Range(0, size).Select(i => (byte)i).ToArray();
-        var image = KtxLoader.Decode(Ktx(internalFormat, 4, 4, [level]));
+        var image = KtxDecoder.Decode(Ktx(internalFormat, 4, 4, [level]));
 
         Assert.Equal((format, 4, 4, 1), (image!.Format, image.Width, image.Height, image.MipmapCount));
         Assert.Equal(level, image.Data);
@@ -178,7 +179,7 @@ public class KtxLoaderTests : IDisposable
         var tight = new[] { MakeRgb(5, 3, 0), MakeRgb(2, 1, 100), MakeRgb(1, 1, 200) };
         var file = Ktx(6407, 5, 3, [PadRows(tight[0], 15), PadRows(tight[1], 6), PadRows(tight[2], 3)]);
 
-        var image = KtxLoader.Decode(file)!;
+        var image = KtxDecoder.Decode(file)!;
 
         Assert.Equal((5, 3, 3), (image.Width, image.Height, image.MipmapCount));
         Assert.Equal(tight.SelectMany(t => t).ToArray(), image.Data);
@@ -195,7 +196,7 @@ public class KtxLoaderTests : IDisposable
         // Width 3: 6-byte rows padded to 8 for 16-bit pixels; 12-byte rows stay as they are.
         var tight = Enumerable.Range(0, 3 * 2 * pixelBytes).Select(i => (byte)(i + 1)).ToArray();
         var second = Enumerable.Range(0, pixelBytes).Select(i => (byte)(90 + i)).ToArray();
-        var image = KtxLoader.Decode(Ktx(internalFormat, 3, 2, [PadRows(tight, 3 * pixelBytes), PadRows(second, pixelBytes)]))!;
+        var image = KtxDecoder.Decode(Ktx(internalFormat, 3, 2, [PadRows(tight, 3 * pixelBytes), PadRows(second, pixelBytes)]))!;
 
         Assert.Equal([.. tight, .. second], image.Data);
     }
@@ -205,7 +206,7 @@ public class KtxLoaderTests : IDisposable
     {
         var level = new byte[64];
         level[0] = 42;
-        var image = KtxLoader.Decode(Ktx(6408, 4, 4, [level], keyValues: new byte[20]))!;
+        var image = KtxDecoder.Decode(Ktx(6408, 4, 4, [level], keyValues: new byte[20]))!;
         Assert.Equal(42, image.Data[0]);
     }
 
@@ -243,7 +244,7 @@ public class KtxLoaderTests : IDisposable
     [MemberData(nameof(Refused))]
     public void FilesItDoesNotAcceptGiveNull(string kind, byte[] file)
     {
-        Assert.Null(KtxLoader.Decode(file));
+        Assert.Null(KtxDecoder.Decode(file));
         Assert.Null(_harness.Load(file, kind));
     }
 

@@ -2,6 +2,7 @@ using Narravex.Platform;
 using Narravex.Platform.Rendering;
 using Narravex.Platform.Timing;
 using Narravex.Player.Resources;
+using Narravex.Player.Resources.Pictures;
 
 namespace Narravex.Player.Tests.Resources.Pictures;
 

@@ -4,10 +4,11 @@ using Narravex.Platform.Imaging;
 using Narravex.Platform.Rendering;
 using Narravex.Player.Resources;
 using static Narravex.Player.Tests.Resources.Pictures.PictureFiles;
+using Narravex.Player.Resources.Pictures;
 
 namespace Narravex.Player.Tests.Resources.Pictures;
 
-public class TgaLoaderTests : IDisposable
+public class TgaDecoderTests : IDisposable
 {
     // Decoders read the device's limits; this keeps them to a headless device of this test's own.
     private readonly PictureHarness _harness = new();
@@ -22,7 +23,7 @@ public class TgaLoaderTests : IDisposable
         var file = Tga(1, 1, 24, false, [1, 2, 3], idLength: 5);
 
         Assert.Equal(23, file.Length - 3);
-        Assert.Equal([3, 2, 1], TgaLoader.Decode(file)!.Data);
+        Assert.Equal([3, 2, 1], TgaDecoder.Decode(file)!.Data);
     }
 
     [Fact]
@@ -31,7 +32,7 @@ public class TgaLoaderTests : IDisposable
         var file = Tga(4, 1, 24, false, [0x83, 9, 8, 7], rle: true);
 
         Assert.Equal([9, 8, 7, 9, 8, 7, 9, 8, 7, 9, 8, 7], new TgaHeader(file).DecodePixels());
-        Assert.Equal([7, 8, 9], TgaLoader.Decode(file)!.Data[..3]);
+        Assert.Equal([7, 8, 9], TgaDecoder.Decode(file)!.Data[..3]);
     }
 
     [Fact]
@@ -50,7 +51,7 @@ public class TgaLoaderTests : IDisposable
         var file = Tga(20000, 20000, 32, false, [0xFF, 1, 2, 3, 4, 0xFF, 1, 2, 3, 4], rle: true);
 
         Assert.Null(new TgaHeader(file).DecodePixels());
-        Assert.Null(TgaLoader.Decode(file));
+        Assert.Null(TgaDecoder.Decode(file));
     }
 
     [Theory]
@@ -59,8 +60,8 @@ public class TgaLoaderTests : IDisposable
     public void ThirtyTwoBitsGoUpAsBgraBottomRowFirstWhateverTheOrigin(bool topOrigin)
     {
         var stored = topOrigin ? Bgra : Flip(Bgra, 16);
-        var image = TgaLoader.Decode(Tga(4, 4, 32, topOrigin, stored))!;
-        var rle = TgaLoader.Decode(TgaRle(4, 4, 32, topOrigin, stored))!;
+        var image = TgaDecoder.Decode(Tga(4, 4, 32, topOrigin, stored))!;
+        var rle = TgaDecoder.Decode(TgaRle(4, 4, 32, topOrigin, stored))!;
 
         Assert.Equal(TextureFormat.BGRA32, image.Format);
         Assert.Equal(Flip(Bgra, 16), image.Data);
@@ -71,7 +72,7 @@ public class TgaLoaderTests : IDisposable
     [Fact]
     public void TwentyFourBitsAreReorderedToRgb()
     {
-        var image = TgaLoader.Decode(Tga(4, 4, 24, false, Flip(Channels(Picture, 2, 1, 0), 12)))!;
+        var image = TgaDecoder.Decode(Tga(4, 4, 24, false, Flip(Channels(Picture, 2, 1, 0), 12)))!;
 
         Assert.Equal(TextureFormat.RGB24, image.Format);
         Assert.Equal(Flip(Channels(Picture, 0, 1, 2), 12), image.Data);
@@ -102,8 +103,8 @@ public class TgaLoaderTests : IDisposable
     [MemberData(nameof(Headers))]
     public void OnlyTrueColourHeadersWithoutAColourMapDecode(string kind, byte[] file, bool recognised, bool decodes)
     {
-        Assert.Equal(recognised, TgaLoader.IsTga(file));
-        Assert.Equal(decodes, TgaLoader.Decode(file) is not null);
+        Assert.Equal(recognised, TgaDecoder.IsTga(file));
+        Assert.Equal(decodes, TgaDecoder.Decode(file) is not null);
         Assert.NotNull(kind);
     }
 }

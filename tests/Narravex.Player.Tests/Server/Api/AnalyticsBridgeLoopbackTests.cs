@@ -1,8 +1,10 @@
 using Narravex.Player.Server;
-using Narravex.Player.Server.Records;
+using Narravex.Player.Server.Api.Records;
 using Narravex.Player.Tests.Server.Loopback;
 using Narravex.Player.Tests.Server.Transport;
 using Narravex.StoryServer;
+using Narravex.Player.Server.Analytics;
+using Narravex.Player.Server.Api;
 
 namespace Narravex.Player.Tests.Server.Api;
 
@@ -10,14 +12,14 @@ namespace Narravex.Player.Tests.Server.Api;
 [Collection(ServerTransportCollection.Name)]
 public sealed class AnalyticsBridgeLoopbackTests : LoopbackApiTest, IDisposable
 {
-    private readonly AnalyticsRig _rig;
+    private readonly AnalyticsHarness _rig;
     private readonly Analytics _analytics;
     private readonly ApiClient _client;
 
     public AnalyticsBridgeLoopbackTests(LoopbackServerFixture fixture)
         : base(fixture)
     {
-        _rig = new AnalyticsRig(Harness.Runtime, Harness.Clock);
+        _rig = new AnalyticsHarness(Harness.Runtime, Harness.Clock);
         _analytics = _rig.Start();
         _client = Harness.NewClient(new AnalyticsBridge(_analytics));
     }
@@ -51,8 +53,8 @@ public sealed class AnalyticsBridgeLoopbackTests : LoopbackApiTest, IDisposable
         _analytics.Review(5);
         _analytics.AssetDownload(9, 2500);
         Harness.Pump(1.5);
-        var ids = AnalyticsRig.Ids(_analytics.events);
-        Assert.Equal(ids, AnalyticsRig.Ids(AnalyticsRig.Stored()!));
+        var ids = AnalyticsHarness.Ids(_analytics.events);
+        Assert.Equal(ids, AnalyticsHarness.Ids(AnalyticsHarness.Stored()!));
         var payload = _analytics.GetPayload();
         Assert.StartsWith("""{"list":[{"id":""", payload);
         Server.Script("011002", MsgNode.Array(MsgNode.Str(ids[2]), MsgNode.Str(ids[0])));
@@ -62,9 +64,9 @@ public sealed class AnalyticsBridgeLoopbackTests : LoopbackApiTest, IDisposable
         var login = Server.ApiRequests()[0];
         Assert.Equal("011002", login.Codes[11]);
         Assert.Equal(payload, login.Tree!.Items[11]["json"]!.AsString);
-        Assert.Equal([ids[1]], AnalyticsRig.Ids(_analytics.events));
+        Assert.Equal([ids[1]], AnalyticsHarness.Ids(_analytics.events));
         Harness.Pump(1.5);
-        Assert.Equal([ids[1]], AnalyticsRig.Ids(AnalyticsRig.Stored()!));
+        Assert.Equal([ids[1]], AnalyticsHarness.Ids(AnalyticsHarness.Stored()!));
     }
 
     [Fact]

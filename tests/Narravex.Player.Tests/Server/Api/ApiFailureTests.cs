@@ -1,11 +1,12 @@
 using System.Text.Json;
 using Narravex.Platform.Diagnostics;
 using Narravex.Player.Server;
-using Narravex.Player.Server.Records;
-using Narravex.Player.Server.Wire;
+using Narravex.Player.Server.Api.Records;
+using Narravex.Player.Server.Api.Wire;
 using Narravex.Player.Tests.Server.Loopback;
 using Narravex.Player.Tests.Server.Transport;
 using Narravex.StoryServer;
+using Narravex.Player.Server.Api;
 
 namespace Narravex.Player.Tests.Server.Api;
 
@@ -108,7 +109,7 @@ public sealed class ApiFailureTests : LoopbackApiTest
         Assert.Equal(2, requests.Count);
         var (save, report) = (requests[0], requests[1]);
         Assert.Equal(["011004"], report.Codes);
-        Assert.Equal(ApiTestKit.Pairs(("X-ignoreError", "1"), ("X-report", "1")), report.XHeaders());
+        Assert.Equal(ApiHarness.Pairs(("X-ignoreError", "1"), ("X-report", "1")), report.XHeaders());
         Assert.Equal("2", report.Answer!.Header("X-Status"));
 
         using var json = JsonDocument.Parse(WireCodec.RenderJson(report.Body));

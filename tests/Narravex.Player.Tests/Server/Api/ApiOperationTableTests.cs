@@ -1,9 +1,10 @@
 using Narravex.Player.Server;
-using Narravex.Player.Server.Records;
+using Narravex.Player.Server.Api.Records;
 using Narravex.Player.Tests.Server.Loopback;
 using Narravex.Player.Tests.Server.Transport;
 using Narravex.StoryServer;
-using static Narravex.Player.Tests.Server.Api.ApiTestKit;
+using static Narravex.Player.Tests.Server.Api.ApiHarness;
+using Narravex.Player.Server.Api;
 
 namespace Narravex.Player.Tests.Server.Api;
 

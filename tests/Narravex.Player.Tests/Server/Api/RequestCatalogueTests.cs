@@ -1,8 +1,9 @@
 using Narravex.Player.Server;
-using Narravex.Player.Server.Records;
-using Narravex.Player.Server.Wire;
+using Narravex.Player.Server.Api.Records;
+using Narravex.Player.Server.Api.Wire;
 using Narravex.StoryServer;
 using static Narravex.Player.Tests.Server.WireBytes;
+using Narravex.Player.Server.Api;
 
 namespace Narravex.Player.Tests.Server.Api;
 

@@ -4,6 +4,7 @@ using Narravex.Player.Tests.Server.Api;
 using Narravex.Player.Tests.Server.Loopback;
 using Narravex.Player.Tests.Server.Transport;
 using Narravex.StoryServer;
+using Narravex.Player.Server.Drama;
 
 namespace Narravex.Player.Tests.Server.Drama;
 

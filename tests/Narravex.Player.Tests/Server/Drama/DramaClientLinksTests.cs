@@ -1,7 +1,8 @@
 using Narravex.Player.Server;
-using Narravex.Player.Server.Records;
+using Narravex.Player.Server.Api.Records;
 using Narravex.Player.Tests.Server.Loopback;
 using Narravex.Player.Tests.Server.Transport;
+using Narravex.Player.Server.Drama;
 
 namespace Narravex.Player.Tests.Server.Drama;
 

@@ -3,11 +3,12 @@ using Narravex.Platform.Objects;
 using Narravex.Platform.Storage;
 using Narravex.Player.Resources;
 using Narravex.Player.Server;
-using Narravex.Player.Story.Format;
+using Narravex.Player.Format;
 using Narravex.Player.Tests.Server.Api;
 using Narravex.Player.Tests.Server.Loopback;
 using Narravex.Player.Tests.Server.Transport;
 using Narravex.StoryServer;
+using Narravex.Player.Server.Drama;
 
 namespace Narravex.Player.Tests.Server.Drama;
 

@@ -1,10 +1,12 @@
 using System.Globalization;
 using Narravex.Player.Server;
-using Narravex.Player.Server.Records;
+using Narravex.Player.Server.Api.Records;
 using Narravex.Player.Tests.Server.Api;
 using Narravex.Player.Tests.Server.Loopback;
 using Narravex.Player.Tests.Server.Transport;
 using Narravex.StoryServer;
+using Narravex.Player.Server.Drama;
+using Narravex.Player.Server.Analytics;
 
 namespace Narravex.Player.Tests.Server.Drama;
 

@@ -1,9 +1,12 @@
 using Narravex.Player.Server;
-using Narravex.Player.Server.Records;
+using Narravex.Player.Server.Api.Records;
 using Narravex.Player.Tests.Server.Api;
 using Narravex.Player.Tests.Server.Loopback;
 using Narravex.Player.Tests.Server.Transport;
 using Narravex.StoryServer;
+using Narravex.Player.Server.Analytics;
+using Narravex.Player.Server.Api;
+using Narravex.Player.Server.Drama;
 
 namespace Narravex.Player.Tests.Server.Drama;
 
@@ -79,7 +82,7 @@ public sealed class DramaClientServerTests(LoopbackServerFixture fixture) : Dram
         Assert.Equal(DeviceIdentity.GetOrCreateGuid(), connection.guid);
         Assert.Equal(Package, connection.package);
         Assert.Equal(1, api.appType);
-        Assert.Equal(ApiTestKit.AppVersion, api.version);
+        Assert.Equal(ApiHarness.AppVersion, api.version);
         Assert.Null(api.analyticsDelegate);
         Assert.Same(maintenance, api.maintenanceHandler);
         Assert.Same(forceUpdate, api.forceUpdateHandler);

@@ -1,11 +1,13 @@
 using System.Xml.Linq;
 using Narravex.Player.Resources;
 using Narravex.Player.Server;
-using Narravex.Player.Story.Format;
+using Narravex.Player.Format;
 using Narravex.Player.Tests.Server.Api;
 using Narravex.Player.Tests.Server.Loopback;
 using Narravex.Player.Tests.Server.Transport;
 using Narravex.StoryServer;
+using Narravex.Player.Resources.Providers;
+using Narravex.Player.Server.Drama;
 
 namespace Narravex.Player.Tests.Server.Drama;
 

@@ -5,6 +5,9 @@ using Narravex.Player.Tests.Server.Api;
 using Narravex.Player.Tests.Server.Loopback;
 using Narravex.Player.Tests.Server.Transport;
 using Narravex.StoryServer;
+using Narravex.Player.Resources.Providers;
+using Narravex.Player.Server.Analytics;
+using Narravex.Player.Server.Drama;
 
 namespace Narravex.Player.Tests.Server.Drama;
 

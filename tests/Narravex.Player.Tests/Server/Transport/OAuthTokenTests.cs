@@ -1,5 +1,6 @@
 using System.Text;
 using Narravex.Player.Server;
+using Narravex.Player.Server.Transport;
 
 namespace Narravex.Player.Tests.Server.Transport;
 

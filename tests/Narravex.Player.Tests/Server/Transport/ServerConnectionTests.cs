@@ -1,9 +1,10 @@
 using Narravex.Platform.Diagnostics;
 using Narravex.Player.Server;
-using Narravex.Player.Server.Records;
-using Narravex.Player.Server.Wire;
+using Narravex.Player.Server.Api.Records;
+using Narravex.Player.Server.Api.Wire;
 using Narravex.Player.Tests.Server.Loopback;
 using Narravex.StoryServer;
+using Narravex.Player.Server.Transport;
 
 namespace Narravex.Player.Tests.Server.Transport;
 

@@ -5,6 +5,7 @@ using Narravex.Platform.Timing;
 using Narravex.Platform.Web;
 using Narravex.Player.Server;
 using Narravex.StoryServer;
+using Narravex.Player.Server.Transport;
 
 namespace Narravex.Player.Tests.Server.Transport;
 

@@ -1,4 +1,3 @@
-using Narravex.Platform.Tests.Support;
 using Narravex.Platform.Web;
 using Narravex.Player.Tests.Server.Loopback;
 using Narravex.StoryServer;

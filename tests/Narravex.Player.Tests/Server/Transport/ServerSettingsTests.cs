@@ -1,4 +1,6 @@
 using Narravex.Player.Server;
+using Narravex.Platform.Web;
+using Narravex.Player.Server.Transport;
 
 namespace Narravex.Player.Tests.Server.Transport;
 

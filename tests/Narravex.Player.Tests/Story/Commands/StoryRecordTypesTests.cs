@@ -1,3 +1,5 @@
+using Narravex.Player.Format;
+using Narravex.Player.Scene;
 using System.Collections;
 using System.Reflection;
 using Narravex.Player.Story;
@@ -36,6 +38,8 @@ public class StoryRecordTypesTests
         var data = new TheoryData<string, Type>();
         foreach (var (name, type) in StoryRecordTypes.All)
             data.Add(name, type);
+        // The scene data sits in chapter files beside the drama records, though its class is the scene's.
+        data.Add("Narravex.Player.Drama.Scene2DData", typeof(Scene2DData));
         return data;
     }
 
@@ -44,7 +48,9 @@ public class StoryRecordTypesTests
     public void StoredNameMirrorsTheTypeAndDefaultsHoldForEveryMember(string storedName, Type type)
     {
         // The classes live one namespace deeper than the names the files store; nested types join with "+".
-        Assert.Equal(storedName, type.FullName!.Replace("Narravex.Player.Story.", "Narravex.Player."));
+        var mirrored = type == typeof(Scene2DData) ? "Narravex.Player.Drama.Scene2DData" : type.FullName!.Replace("Narravex.Player.Story.", "Narravex.Player.");
+        Assert.Equal(storedName, mirrored);
+        Assert.True(RecordRegistry.Default.TryGetType(storedName, out var registered) && registered == type);
         Assert.False(type.IsAbstract);
 
         var record = Activator.CreateInstance(type)!;
@@ -80,7 +86,7 @@ public class StoryRecordTypesTests
             .Where(t => typeof(Command).IsAssignableFrom(t) && !t.IsAbstract)
             .ToList();
         Assert.All(concreteCommands, t => Assert.Contains(t, listed));
-        Assert.Equal(59, StoryRecordTypes.All.Count);
+        Assert.Equal(58, StoryRecordTypes.All.Count);
     }
 
     [Fact]

@@ -1,5 +1,5 @@
 using System.Buffers.Binary;
-using Narravex.Player.Story.Format;
+using Narravex.Player.Format;
 using static Narravex.Player.Tests.Story.Format.FormatBytes;
 
 namespace Narravex.Player.Tests.Story.Format;
@@ -82,6 +82,8 @@ public class BinaryFormatTests
         { "version 3", Cat(Hex("'TBSD' 03"), SmallChapterBody), "$unsupported version 3" },
         { "compression 2", Cat(Hex("'TBSD' 02 02 00 00 00 00 00 00 00 00"), SmallChapterBody), "$unsupported compression 2" },
         { "bad zlib stream", Hex("'TBSD' 02 01 10 00 00 00 00 00 00 00 78 9C FF FF FF FF 00 11 22"), "$unable to decompress data" },
+        // The inflater reports a stream that asks for a preset dictionary as an I/O error, not as damage.
+        { "zlib stream asking for a preset dictionary", Hex("'TBSD' 02 01 10 00 00 00 00 00 00 00 78 BB 00 00 00 01"), "$unable to decompress data" },
         { "128 types", File(Cat(Int(128), new byte[200])), "unimplemented extended types 128 > 127\n" },
     };
 

@@ -1,7 +1,7 @@
 using System.Reflection;
 using System.Reflection.Emit;
 using Narravex.Platform.Diagnostics;
-using Narravex.Player.Story.Format;
+using Narravex.Player.Format;
 using static Narravex.Player.Tests.Story.Format.FormatBytes;
 
 namespace Narravex.Player.Tests.Story.Format;
@@ -227,6 +227,17 @@ public class BinarySerializerTests
         Assert.Equal(1f, move.scale);
         Assert.True(Guid.TryParse(move.id, out _));
         Assert.Empty(errors);
+    }
+
+    [Fact]
+    public void UnknownMembersAreReportedOnlyWhenAsked()
+    {
+        var body = Cat(Tables(("Narravex.Player.Commands.Scene2D.MoveObjectXY", ["gone", "objectID"])), [0x00], I(3), S("hero"));
+        var errors = new List<string>();
+        var move = BinarySerializer.Deserialize<TestMove>(File(body), new DeserializeOptions { Registry = Registry, OnError = errors.Add, ReportUnknownMembers = true })!;
+
+        Assert.Equal("hero", move.objectID);
+        Assert.Equal(["member not found: gone in Narravex.Player.Commands.Scene2D.MoveObjectXY"], errors);
     }
 
     [Fact]

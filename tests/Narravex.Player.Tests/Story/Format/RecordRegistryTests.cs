@@ -1,4 +1,6 @@
-using Narravex.Player.Story.Format;
+using Narravex.Player.Format;
+using Narravex.Player.Server.Analytics;
+using Narravex.Player.Server.Drama;
 
 namespace Narravex.Player.Tests.Story.Format;
 
@@ -64,9 +66,10 @@ public class RecordRegistryTests
         Assert.True(RecordRegistry.Default.TryGetType("Narravex.Player.Commands.Jump", out var jump));
         Assert.Equal(typeof(Narravex.Player.Story.Commands.Jump), jump);
         Assert.True(RecordRegistry.Default.TryGetType("Narravex.Player.DramaApp.DramaClient+I18NData", out var translation));
-        Assert.Equal(typeof(Narravex.Player.Server.DramaClient.I18NData), translation);
+        Assert.Equal(typeof(Narravex.Player.Server.Drama.DramaClient.I18NData), translation);
         Assert.Equal(Narravex.Player.Story.Commands.StoryRecordTypes.All.Count + Narravex.Player.Scene.SceneRecordTypes.All.Count
-            + Narravex.Player.Server.AnalyticsRecordTypes.All.Count + Narravex.Player.Server.DramaClientRecordTypes.All.Count,
+            + Narravex.Player.Nodes.NodeRecordTypes.All.Count + Narravex.Player.Server.Analytics.AnalyticsRecordTypes.All.Count
+            + Narravex.Player.Server.Drama.DramaClientRecordTypes.All.Count + Narravex.Player.App.AppRecordTypes.All.Count,
             RecordRegistry.Default.Entries.Count);
     }
 }

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Narravex.Player.Resources;
-using Narravex.Player.Story.Format;
+using Narravex.Player.Format;
 
 namespace Narravex.Player.Tests.Story.Format;
 

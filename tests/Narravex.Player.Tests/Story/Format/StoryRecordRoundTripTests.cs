@@ -1,7 +1,7 @@
 using System.Reflection;
 using Narravex.Player.Story;
 using Narravex.Player.Story.Commands;
-using Narravex.Player.Story.Format;
+using Narravex.Player.Format;
 
 namespace Narravex.Player.Tests.Story.Format;
 
@@ -10,7 +10,7 @@ public class StoryRecordRoundTripTests
 {
     private static readonly SerializeOptions Stored = new() { Compress = false };
 
-    private static readonly (string StoredName, Type Type)[] AllRecords = [.. StoryRecordTypes.All, .. Narravex.Player.Scene.SceneRecordTypes.All];
+    private static readonly (string StoredName, Type Type)[] AllRecords = [.. StoryRecordTypes.All, .. Narravex.Player.Scene.SceneRecordTypes.All, .. Narravex.Player.Nodes.NodeRecordTypes.All];
 
     public static TheoryData<string> StoredNames => new(AllRecords.Select(r => r.StoredName));
 
@@ -98,10 +98,15 @@ public class StoryRecordRoundTripTests
             return list;
         }
 
-        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>) && type.GetGenericArguments()[0] == typeof(string))
+        if (type == typeof(HashSet<string>)) return new HashSet<string>(StringComparer.Ordinal) { $"{name}-a", "shared" };
+        if (type.IsGenericType && (type.GetGenericTypeDefinition() == typeof(Dictionary<,>) || type.GetGenericTypeDefinition() == typeof(OrderedDictionary<,>))
+            && type.GetGenericArguments()[0] == typeof(string))
         {
             var map = (System.Collections.IDictionary)Activator.CreateInstance(type)!;
             var entries = RecordsOf(type.GetGenericArguments()[1], n);
+            // Maps of maps (ordered display tables) hold a filled inner map rather than records.
+            if (entries.Count == 0 && n < 10_000 && ValueFor(type.GetGenericArguments()[1], name, n * 10) is { } inner)
+                entries = [inner];
             for (var i = 0; i < entries.Count; i++)
                 map.Add($"{name}-{i}", entries[i]);
             return map;

@@ -1,4 +1,4 @@
-using Narravex.Player.Story.Format;
+using Narravex.Player.Format;
 
 namespace Narravex.Player.Tests.Story.Format;
 

@@ -10,6 +10,8 @@ using Narravex.Player.Story.Commands.Audio;
 using Narravex.Player.Story.Timing;
 using Narravex.Player.Tests.Resources;
 using AudioModule = Narravex.Player.Story.Modules.Audio;
+using Narravex.Player.Resources.Cache;
+using Narravex.Player.Nodes.Video;
 
 namespace Narravex.Player.Tests.Story.Modules;
 

@@ -13,14 +13,14 @@ public class LoopChannelTests
 
     private sealed class Host : Behaviour;
 
-    private sealed class Rig : IDisposable
+    private sealed class Harness : IDisposable
     {
         public readonly Runtime Runtime = new(new ManualClock());
         public readonly AudioMixer Mixer = new(1000, 1);
         public readonly AudioSource Source;
         public readonly LoopChannel Channel;
 
-        public Rig()
+        public Harness()
         {
             Source = Mixer.CreateSource();
             Channel = new LoopChannel(new EngineObject("audio").AddComponent<Host>(), Source);
@@ -55,7 +55,7 @@ public class LoopChannelTests
     [Fact]
     public void ANewClipWithFadeTwoFadesTheOldOutOverOneSecondAndTheNewInOverOne()
     {
-        using var rig = new Rig();
+        using var rig = new Harness();
         rig.Channel.Play(Clip("a"), 0f);
         rig.Channel.Play(Clip("b"), 2f);
         // The fade's first step runs when it starts.
@@ -84,7 +84,7 @@ public class LoopChannelTests
     [Fact]
     public void AFadeBelowTheMinimumSwitchesAtOnceAtFullVolume()
     {
-        using var rig = new Rig();
+        using var rig = new Harness();
         rig.Channel.Play(Clip("a"), 2f);
         rig.Run(3);
         rig.Channel.Play(Clip("b"), 0.04f);
@@ -97,7 +97,7 @@ public class LoopChannelTests
     [Fact]
     public void PlayingTheClipThatPlaysAtFullLevelChangesNothingAndDoesNotRestartIt()
     {
-        using var rig = new Rig();
+        using var rig = new Harness();
         var clip = Clip("a");
         rig.Channel.Play(clip, 0f);
         rig.Run(8);
@@ -111,7 +111,7 @@ public class LoopChannelTests
     [Fact]
     public void PlayingTheSameClipDuringItsFadeOutTurnsItBackUpWhereItIs()
     {
-        using var rig = new Rig();
+        using var rig = new Harness();
         rig.Channel.Play(Clip("a"), 0f);
         rig.Run(4);
         rig.Channel.Reset(1f);
@@ -126,7 +126,7 @@ public class LoopChannelTests
     [Fact]
     public void AClipOnASilentChannelStartsSilentAndFadesInOverHalfTheTime()
     {
-        using var rig = new Rig();
+        using var rig = new Harness();
         rig.Channel.Play(Clip("a"), 2f);
         Assert.Equal(Dt, rig.Channel.Level);
         var trace = rig.Run(8);
@@ -137,7 +137,7 @@ public class LoopChannelTests
     [Fact]
     public void StopWithNoFadeStopsAtOnceAndClearsTheClipWhileAFadedStopRunsToItsEnd()
     {
-        using var rig = new Rig();
+        using var rig = new Harness();
         rig.Channel.Play(Clip("a"), 0f);
         rig.Channel.Reset(0f);
         Assert.Null(rig.Source.Clip);
@@ -155,7 +155,7 @@ public class LoopChannelTests
     [Fact]
     public void NoClipFadesTheChannelOutOverHalfItsFadeTime()
     {
-        using var rig = new Rig();
+        using var rig = new Harness();
         rig.Channel.Play(Clip("a"), 0f);
         rig.Channel.Play(null, 1f);
         Assert.True(rig.Channel.FadingOut);
@@ -167,7 +167,7 @@ public class LoopChannelTests
     [Fact]
     public void AtAStateStartSteadyMusicStopsAtTheNextUpdateUnlessPlayedAgain()
     {
-        using var rig = new Rig();
+        using var rig = new Harness();
         var clip = Clip("a");
         rig.Channel.Play(clip, 0f);
         rig.Run(4);
@@ -195,7 +195,7 @@ public class LoopChannelTests
     [Fact]
     public void AFadeOutAtAStateStartRunsToItsEnd()
     {
-        using var rig = new Rig();
+        using var rig = new Harness();
         rig.Channel.Play(Clip("a"), 0f);
         rig.Channel.Reset(0.5f);
         rig.Channel.Begin();
@@ -217,7 +217,7 @@ public class LoopChannelTests
     [MemberData(nameof(Cuts))]
     public void ACrossFadeCutByAStateStartCompletesItsSwitchAtFullLevel(int framesBeforeCut, string clip, int positionFrames)
     {
-        using var rig = new Rig();
+        using var rig = new Harness();
         rig.Channel.Play(Clip("a"), 0f);
         rig.Channel.Play(Clip("b"), 2f);
         rig.Run(framesBeforeCut);
@@ -239,7 +239,7 @@ public class LoopChannelTests
     [Fact]
     public void AFadeInCutByAStateStartGoesToFullLevel()
     {
-        using var rig = new Rig();
+        using var rig = new Harness();
         rig.Channel.Play(Clip("a"), 2f);
         rig.Run(2);
         rig.Channel.EnterState();
@@ -258,7 +258,7 @@ public class LoopChannelTests
     [Fact]
     public void AFadeOfTheStateItselfCutByItsStartEventFiringAgainStaysWhereItIsUntilPlayedAgain()
     {
-        using var rig = new Rig();
+        using var rig = new Harness();
         rig.Channel.Play(Clip("a"), 2f);
         rig.Run(2);
         rig.Channel.Begin();
@@ -274,7 +274,7 @@ public class LoopChannelTests
     [Fact]
     public void ALevelThatOvershootsIsKeptWithinRange()
     {
-        using var rig = new Rig();
+        using var rig = new Harness();
         rig.Channel.Play(Clip("a"), 0.6f);
         var trace = rig.Run(3);
         Assert.All(trace, t => Assert.InRange(t.Level, 0f, 1f));
@@ -284,7 +284,7 @@ public class LoopChannelTests
     [Fact]
     public void AFadeOfNoNumberCountsAsNoFade()
     {
-        using var rig = new Rig();
+        using var rig = new Harness();
         rig.Channel.Play(Clip("a"), float.NaN);
         Assert.Equal((1f, 1f), (rig.Channel.Level, rig.Source.Volume));
         rig.Channel.Reset(float.NaN);

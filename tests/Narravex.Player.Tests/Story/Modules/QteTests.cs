@@ -7,6 +7,7 @@ using Narravex.Player.Story.Commands;
 using Narravex.Player.Story.Commands.QTE;
 using Narravex.Player.Story.Modules;
 using Narravex.Player.Tests.Resources;
+using Narravex.Player.Resources.Pictures;
 
 namespace Narravex.Player.Tests.Story.Modules;
 

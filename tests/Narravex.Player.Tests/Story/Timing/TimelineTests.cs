@@ -1,4 +1,3 @@
-using Narravex.Platform.Tests.Support;
 using System.Globalization;
 using Narravex.Platform.Diagnostics;
 using Narravex.Player.Story.Timing;

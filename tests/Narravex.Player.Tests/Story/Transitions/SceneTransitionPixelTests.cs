@@ -1,7 +1,6 @@
 using System.Numerics;
 using Narravex.Platform.Objects;
 using Narravex.Platform.Rendering;
-using Narravex.Platform.Tests.Window;
 using Narravex.Player.Nodes;
 using Narravex.Player.Scene;
 using Narravex.Player.Story;
@@ -11,6 +10,7 @@ using Narravex.Player.Tests.Nodes;
 using Narravex.Player.Tests.Scene;
 using Narravex.Player.Tests.Window;
 using Command = Narravex.Player.Story.Command;
+using Narravex.Player.Scene.Transitions;
 
 namespace Narravex.Player.Tests.Story.Transitions;
 

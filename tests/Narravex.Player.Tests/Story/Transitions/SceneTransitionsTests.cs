@@ -8,6 +8,7 @@ using Narravex.Player.Tests.Nodes;
 using Narravex.Player.Tests.Scene;
 using Command = Narravex.Player.Story.Command;
 using ShaderCommand = Narravex.Player.Story.Commands.SceneTransition.Shader;
+using Narravex.Player.Scene.Transitions;
 
 namespace Narravex.Player.Tests.Story.Transitions;
 

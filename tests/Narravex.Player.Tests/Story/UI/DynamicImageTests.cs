@@ -3,6 +3,8 @@ using Narravex.Platform.Rendering;
 using Narravex.Platform.Storage;
 using Narravex.Platform.UI;
 using Narravex.Player.Story.UI;
+using Narravex.Player.Resources.Pictures;
+using Narravex.Player.Resources.Providers;
 
 namespace Narravex.Player.Tests.Story.UI;
 
@@ -65,7 +67,7 @@ public sealed class DynamicImageTests : IDisposable
         var rgba = Enumerable.Range(0, 4 * 2 * 4).Select(i => (byte)(i % 4 == 3 ? 255 : 200)).ToArray();
         File.WriteAllBytes(Path.Combine(_folder.Path, "pic.png"), Resources.Pictures.PictureFiles.Png(4, 2, rgba));
         using var scope = BuiltInResources.UseFolder(_folder.Path);
-        using var tracking = Narravex.Player.Resources.TextureResource.TrackDecodes(out var decodes);
+        using var tracking = Narravex.Player.Resources.Pictures.TextureResource.TrackDecodes(out var decodes);
         var image = Make("pic.png");
         image.EngineObject.SetActive(true);
         UntilLoaded(image, decodes);
@@ -93,7 +95,7 @@ public sealed class DynamicImageTests : IDisposable
         var rgba = Enumerable.Repeat((byte)255, 4 * 4).ToArray();
         File.WriteAllBytes(Path.Combine(_folder.Path, "late.png"), Resources.Pictures.PictureFiles.Png(2, 2, rgba));
         using var scope = BuiltInResources.UseFolder(_folder.Path);
-        using var tracking = Narravex.Player.Resources.TextureResource.TrackDecodes(out var decodes);
+        using var tracking = Narravex.Player.Resources.Pictures.TextureResource.TrackDecodes(out var decodes);
         var image = Make("late.png");
         image.EngineObject.SetActive(true);
         image.EngineObject.SetActive(false);

@@ -1,4 +1,3 @@
-using Narravex.Platform.Tests.Window;
 using Narravex.Platform.UI;
 using Narravex.Player.Story.UI;
 using Narravex.Player.Tests.Window;

@@ -1,4 +1,3 @@
-using Narravex.Platform.Tests.UI;
 
 namespace Narravex.Player.Tests.Story.UI;
 

@@ -1,0 +1,152 @@
+using Narravex.Platform.Device;
+using Narravex.Platform.Diagnostics;
+using Narravex.Platform.Services;
+using Narravex.Platform.Storage;
+using Narravex.Player.App;
+using Narravex.Player.Resources;
+using Narravex.Player.Server.Drama;
+using Narravex.Player.Server.Transport;
+using Narravex.Player.Tests.Server.Api;
+using Narravex.Player.Tests.Server.Loopback;
+using Narravex.Player.Tests.Server.Transport;
+using Narravex.Player.Tests.Support;
+using Narravex.Player.UI;
+using Narravex.StoryServer;
+
+namespace Narravex.Player.Tests.App;
+
+/// <summary>
+/// The app scene on a server harness's runtime against the loopback server, which serves a small drama the story
+/// builder made; with temporary data, cache and config folders and recording services of each test's own. The app
+/// controller starts at the first frame; <see cref="Pump"/> and <see cref="Expect"/> run the virtual clock.
+/// </summary>
+internal sealed class AppHarness : IDisposable
+{
+    public const string Package = TestStories.Package;
+
+    private readonly TempFolder _folder = new("app");
+    private readonly AppPaths.OverrideScope _paths;
+    private readonly UserDataStore.FolderScope _store;
+    private readonly DeviceIdentity.StoresScope _identity;
+    private readonly DeviceInfo.OverrideScope _device;
+    private readonly UrlOpener.OverrideScope _opener;
+    private readonly CrashReporter.OverrideScope _crash;
+    private readonly Log.CaptureScope _log;
+
+    /// <summary>Publishes a drama of <paramref name="chapters"/> (one episode of two chapters unless given, odd episodes with a thumbnail when asked); <paramref name="serve"/> then changes what the server offers.</summary>
+    public AppHarness(LoopbackServerFixture fixture, Action<LoopbackServer>? serve = null, AppSettings? settings = null,
+        LinkSettings? links = null, int[]? chapters = null, bool thumbnails = false)
+    {
+        Directory.CreateDirectory(_folder.Path);
+        _paths = AppPaths.Override(_folder.Path);
+        _store = UserDataStore.UseFolder(_folder["usrdata"]);
+        _identity = DeviceIdentity.UseStores(new Preferences(_folder["prefs.json"]), new ProtectedStore(_folder["protected"]));
+        _device = DeviceInfo.Override(Device);
+        _opener = UrlOpener.Override(Opener);
+        _crash = CrashReporter.Override(new CrashReporter());
+        _log = Narravex.Platform.Diagnostics.Log.Capture(out var log);
+        Log = log;
+        LoadingUI.ResetForTests();
+        LocalizedText.Reset();
+        Deeplinks.ResetForTests();
+        Narravex.Player.App.Minigames.MinigameRegistry.ResetForTests();
+
+        Server = fixture.Fresh();
+        Harness = new ServerHarness(Server, TimeSpan.FromSeconds(30));
+        PublishedStory.Publish(Server, TestStories.Build(_folder, chapters ?? [2], thumbnails: thumbnails));
+        serve?.Invoke(Server);
+        Services = new AppServices
+        {
+            App = settings ?? new AppSettings { PackageName = Package },
+            Server = new ServerSettings
+            {
+                ApiUrl = Server.ApiUrl.ToString(),
+                TokenUrl = Server.TokenUrl.ToString(),
+                ClientSecret = LoopbackServerFixture.ClientSecret,
+            },
+            Links = links ?? new LinkSettings(),
+        };
+    }
+
+    public LoopbackServer Server { get; }
+
+    /// <summary>The device the app sees; a test may change it (free disk space, say) before the chain needs it.</summary>
+    public FixedDeviceInfo Device { get; } = new() { VersionNameValue = ApiHarness.AppVersion };
+
+    public ServerHarness Harness { get; }
+
+    public AppServices Services { get; private set; }
+
+    public CapturingLog Log { get; }
+
+    public RecordingUrlOpener Opener { get; } = new();
+
+    public AppScene Scene { get; private set; } = null!;
+
+    public IndividualDrama Drama => Scene.Drama;
+
+    /// <summary>Writes the settings file the chain reads first.</summary>
+    public void StoreSettings(string? language)
+    {
+        var settings = IndividualDrama.LocalUserSettings.Read(IndividualDrama.SettingsFileName);
+        settings.language = language;
+        Assert.True(settings.Write());
+    }
+
+    /// <summary>Builds the app scene, changed by <paramref name="change"/> first; its chain starts at the next frame.</summary>
+    public AppScene Start(Func<AppServices, AppServices>? change = null)
+    {
+        if (change is not null)
+            Services = change(Services);
+        Scene = AppScene.Build(Services);
+        return Scene;
+    }
+
+    public void Pump(double seconds) => Harness.Pump(seconds);
+
+    /// <summary>Runs frames, without waiting for the network, until the chain has installed its built-in texts.</summary>
+    public void UntilBuiltInTexts()
+    {
+        for (var i = 0; i < 10 && !LocalizedText.HasKey(MessageKeys.ChooseLanguage); i++)
+            Frame();
+        Assert.True(LocalizedText.HasKey(MessageKeys.ChooseLanguage), "the built-in texts are installed");
+    }
+
+    /// <summary>Runs one frame without waiting for the network.</summary>
+    public void Frame()
+    {
+        Harness.Clock.Advance(ServerHarness.FrameStep);
+        Harness.Runtime.Frame(ServerHarness.FrameStep);
+    }
+
+    public void Expect(Func<bool> condition, string what, double seconds = 60) => Harness.Expect(condition, seconds, what);
+
+    /// <summary>The top dialog of the loading screen's stack, or none.</summary>
+    public ModalDialog? TopDialog => LoadingUI.CurrentModal?.Stack.LastOrDefault(d => d is ModalDialogBase { IsShown: true, IsSelfDestroyed: false });
+
+    /// <summary>Waits for a message over the loading screen and gives it.</summary>
+    public ModalMessage ExpectMessage(string what)
+    {
+        Expect(() => TopDialog is ModalMessage, what);
+        return (ModalMessage)TopDialog!;
+    }
+
+    /// <summary>The API batches posted so far, each as its codes joined by "+".</summary>
+    public string[] Batches() => [.. Server.ApiRequests().Select(e => string.Join("+", e.Codes))];
+
+    public void Dispose()
+    {
+        Harness.Dispose();
+        _log.Dispose();
+        _crash.Dispose();
+        _opener.Dispose();
+        _device.Dispose();
+        _identity.Dispose();
+        _store.Dispose();
+        _paths.Dispose();
+        LoadingUI.ResetForTests();
+        LocalizedText.Reset();
+        Deeplinks.ResetForTests();
+        _folder.Dispose();
+    }
+}
