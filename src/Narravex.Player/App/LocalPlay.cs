@@ -271,7 +271,7 @@ public sealed class LocalPlay : ContentListener, GameUIListener, IDisposable
     public int GetPrice(string? purchaseID) => purchaseID is not null && _paid.Contains(purchaseID) ? LocalPrice : 0;
 
     /// <summary>Says that local play charges nothing, and takes the choice once that is read.</summary>
-    public void Purchase(string? purchaseID, Action onSuccess) =>
+    public void Purchase(string? purchaseID, Action onSuccess, Action onFailure) =>
         Ui.ShowPopup("Paid choice", "Paid choices cost nothing when a story plays locally.", onSuccess);
 
     public string? GetBacklogText() => Transcript.GetText();

@@ -196,8 +196,8 @@ public static class DialogTemplates
         var panel = Panel(holder, "ModalGameEnd", out var root);
         var d = root.EngineObject.AddComponent<ModalGameEnd>();
         d.Message = Label(panel, "Message", MessageKeys.GameEndMessage, 0, 150, 640, 80, 30, TextAnchor.MiddleCenter, Ink);
-        d.RestartChapter = Button(panel, "BtnRestartChapter", MessageKeys.RestartChapter, -170, 10, 300, 64, Muted);
-        d.RestartEpisode = Button(panel, "BtnRestartEpisode", MessageKeys.RestartEpisode, 170, 10, 300, 64, Muted);
+        d.RestartChapter = Button(panel, "BtnRestartChapter", MessageKeys.ButtonRestartChapter, -170, 10, 300, 64, Muted);
+        d.RestartEpisode = Button(panel, "BtnRestartEpisode", MessageKeys.ButtonRestartEpisode, 170, 10, 300, 64, Muted);
         d.SelectSeason = Button(panel, "BtnSelectSeason", MessageKeys.SelectSeason, -170, -100, 300, 64, Accent);
         d.DramaList = Button(panel, "BtnDramaList", MessageKeys.DramaList, 170, -100, 300, 64, Accent);
         return d;

@@ -34,9 +34,17 @@ public static class MessageKeys
     public const string Continue = "CONTINUE";
     public const string DramaList = "DRAMA_LIST";
     public const string GameEndMessage = "GAME_END_MESSAGE";
-    public const string RestartChapter = "RESTART_CHAPTER";
-    public const string RestartEpisode = "RESTART_EPISODE";
+    public const string ButtonRestartChapter = "BUTTON_RESTART_CHAPTER";
+    public const string ButtonRestartEpisode = "BUTTON_RESTART_EPISODE";
     public const string SelectSeason = "SELECT_SEASON";
+
+    // Restart confirmations. The titles are the server's texts as it names them: restarting the chapter is
+    // confirmed under "RESTART_EPISODE", restarting the episode under "RESTART_CHAPTER".
+    public const string RestartEpisode = "RESTART_EPISODE";
+    public const string RestartChapter = "RESTART_CHAPTER";
+    public const string RestartConfirmMessage = "RESTART_CONFIRM_MESSAGE";
+    public const string RestartFinalChapter = "RESTART_FINAL_CHAPTER";
+    public const string RestartFromFirst = "RESTART_FROM_FIRST";
 
     // Game settings panel
     public const string Settings = "SETTINGS";
@@ -89,7 +97,8 @@ public static class MessageKeys
         NotEnoughRuby, NotEnoughTicket,
         ReviewTitle, ReviewMessage, ReviewSubmit,
         ChapterEndMessage, RestartFree, RestartTicket, Continue, DramaList,
-        GameEndMessage, RestartChapter, RestartEpisode, SelectSeason,
+        GameEndMessage, ButtonRestartChapter, ButtonRestartEpisode, SelectSeason,
+        RestartEpisode, RestartChapter, RestartConfirmMessage, RestartFinalChapter, RestartFromFirst,
         Settings, MainVolume, TextBackgroundAlpha, AutoModeSpeed,
         UserSettings, ChangeName, ChangeLanguage, UserIdCopied,
         ShopTabRubies, ShopTabTickets, ShopTabExchange, ShopHotDeal, ShopYourPoints, ShopEarnPoints,

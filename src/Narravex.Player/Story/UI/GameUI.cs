@@ -12,8 +12,11 @@ public interface GameUIListener
     /// <summary>The price of a choice in the paid currency; 0 or less means free or already bought.</summary>
     int GetPrice(string? purchaseID);
 
-    /// <summary>Buys a paid choice; runs <paramref name="onSuccess"/> when the purchase went through, and nothing otherwise.</summary>
-    void Purchase(string? purchaseID, Action onSuccess);
+    /// <summary>
+    /// Buys a paid choice and answers exactly once: <paramref name="onSuccess"/> when the purchase went through,
+    /// <paramref name="onFailure"/> when it did not (the listener has told the player why).
+    /// </summary>
+    void Purchase(string? purchaseID, Action onSuccess, Action onFailure);
 
     /// <summary>The dialogue history text, or null.</summary>
     string? GetBacklogText();
@@ -161,6 +164,14 @@ public sealed class GameUI : Behaviour, ContentView
                     return;
                 _purchaseInFlight = false;
                 onChoice();
+            }, () =>
+            {
+                // A failed purchase lets the same question be paid again; a later question has its own flag.
+                if (answered)
+                    return;
+                answered = true;
+                if (question == _question)
+                    _purchaseInFlight = false;
             });
         }
         catch

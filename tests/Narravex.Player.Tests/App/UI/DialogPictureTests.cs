@@ -26,8 +26,8 @@ public sealed class DialogPictureTests : IDisposable
         ["CONTINUE"] = "Continue",
         ["DRAMA_LIST"] = "Stories",
         ["GAME_END_MESSAGE"] = "The end. Thank you for playing!",
-        ["RESTART_CHAPTER"] = "Replay chapter",
-        ["RESTART_EPISODE"] = "Replay episode",
+        ["BUTTON_RESTART_CHAPTER"] = "Replay chapter",
+        ["BUTTON_RESTART_EPISODE"] = "Replay episode",
         ["SELECT_SEASON"] = "Other seasons",
     };
 

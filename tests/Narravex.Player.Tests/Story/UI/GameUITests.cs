@@ -15,17 +15,21 @@ public sealed class FakeGameUIListener : GameUIListener
 
     public List<string> Calls { get; } = new();
 
-    /// <summary>Purchases waiting for their answer.</summary>
+    /// <summary>Purchases waiting for their answer: the success answer of each.</summary>
     public List<Action> PendingPurchases { get; } = new();
+
+    /// <summary>The failure answers of the purchases, in the same order.</summary>
+    public List<Action> PendingFailures { get; } = new();
 
     public string? BacklogText { get; set; }
 
     public int GetPrice(string? purchaseID) => purchaseID is not null && Prices.TryGetValue(purchaseID, out var p) ? p : 0;
 
-    public void Purchase(string? purchaseID, Action onSuccess)
+    public void Purchase(string? purchaseID, Action onSuccess, Action onFailure)
     {
         Calls.Add($"Purchase {purchaseID}");
         PendingPurchases.Add(onSuccess);
+        PendingFailures.Add(onFailure);
     }
 
     public string? GetBacklogText() => BacklogText;
@@ -137,6 +141,44 @@ public sealed class GameUITests : IDisposable
         Assert.Equal(0, taken);
         Questions.Choices[0].OnClick();
         Assert.Equal(2, _listener.PendingPurchases.Count);
+    }
+
+    [Fact]
+    public void AFailedPurchaseLetsTheSameQuestionBePaidAgainAndAnswersOnlyOnce()
+    {
+        _listener.Prices["gold"] = 25;
+        var taken = 0;
+        _game.AddQuestion("paid", "gold", () => taken++);
+        var button = Questions.Choices[0];
+
+        button.OnClick();
+        _listener.PendingFailures[0]();
+        _listener.PendingPurchases[0](); // a success after the failure is not a second answer
+        Assert.Equal(0, taken);
+
+        button.OnClick();
+        Assert.Equal(2, _listener.PendingPurchases.Count);
+        button.OnClick(); // the second purchase is in flight
+        Assert.Equal(2, _listener.PendingPurchases.Count);
+        _listener.PendingPurchases[1]();
+        Assert.Equal(1, taken);
+    }
+
+    [Fact]
+    public void ALateFailureOfAnEarlierQuestionLeavesTheLaterQuestionsPurchaseInFlight()
+    {
+        _listener.Prices["gold"] = 25;
+        _game.AddQuestion("paid", "gold", () => { });
+        Questions.Choices[0].OnClick();
+        _game.HideQuestion();
+        var taken = 0;
+        _game.AddQuestion("again", "gold", () => taken++);
+        Questions.Choices[0].OnClick();
+        _listener.PendingFailures[0]();
+        Questions.Choices[0].OnClick();
+        Assert.Equal(2, _listener.PendingPurchases.Count);
+        _listener.PendingPurchases[1]();
+        Assert.Equal(1, taken);
     }
 
     [Fact]
