@@ -77,7 +77,7 @@ internal sealed class AppHarness : IDisposable
     /// <summary>The device the app sees; a test may change it (free disk space, say) before the chain needs it.</summary>
     public FixedDeviceInfo Device { get; } = new() { VersionNameValue = ApiHarness.AppVersion };
 
-    public ServerHarness Harness { get; }
+    public ServerHarness Harness { get; private set; }
 
     public AppServices Services { get; private set; }
 
@@ -107,6 +107,21 @@ internal sealed class AppHarness : IDisposable
             Services = change(Services);
         Scene = AppScene.Build(Services);
         return Scene;
+    }
+
+    /// <summary>
+    /// Quits the app and starts it again on the same folders and server: the runtime and everything on it go, the
+    /// process-wide state is reset, and a new app scene is built on a new runtime, its chain starting at the next frame.
+    /// </summary>
+    public AppScene Restart()
+    {
+        Harness.Dispose();
+        LoadingUI.ResetForTests();
+        LocalizedText.Reset();
+        Deeplinks.ResetForTests();
+        Narravex.Player.App.Minigames.MinigameRegistry.ResetForTests();
+        Harness = new ServerHarness(Server, TimeSpan.FromSeconds(30));
+        return Start();
     }
 
     public void Pump(double seconds) => Harness.Pump(seconds);
