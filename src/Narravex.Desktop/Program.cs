@@ -130,8 +130,8 @@ public static class Program
         }
         if (story is not null)
             story.FirstLineShown = () => stats.FirstLineMilliseconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-        // The window shows the empty scene at once; the story is built in the next frame, so the first frame
-        // never waits for it. That frame's time counts its building.
+        // The window shows the empty scene at once, and the host readies the scene's drawing in the second frame;
+        // the story is built in the third, so the first frame never waits for it. That frame's time counts its building.
         var storyStarted = story is null;
 
         long played = 0;
@@ -171,7 +171,7 @@ public static class Program
             var steady = !fed && storyStarted && stats.FirstLineMilliseconds is not null && story is { Loading: false };
             var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             var started = clock.Elapsed;
-            if (!storyStarted && host.FramesDrawn > 0)
+            if (!storyStarted && host.FramesDrawn > 1)
             {
                 story!.Start(options.Width, options.Height);
                 storyStarted = true;
