@@ -31,17 +31,27 @@ public sealed record CommandLine
 
     /// <summary>The help text printed for --help and after a bad argument.</summary>
     public const string Usage =
-        "usage: Narravex.Desktop [--story PATH] [--taps FILE] [--frames N] [--screenshot FILE.png[@FRAME]]...\n" +
-        "                        [--size WIDTHxHEIGHT] [--stats] [--report FILE] [--chapter ID] [--state ID] [--seed N]\n" +
-        "  --story PATH       play the story folder or zip at PATH (default " + DefaultStory + ")\n" +
+        "usage: Narravex.Desktop [--server URL] [--data DIR] [--link URL] [--adverts simulated]\n" +
+        "                        [--story PATH] [--chapter ID] [--state ID]\n" +
+        "                        [--taps FILE] [--frames N] [--screenshot FILE.png[@FRAME]]...\n" +
+        "                        [--size WIDTHxHEIGHT] [--stats] [--report FILE] [--seed N]\n" +
+        "Without --story the whole app runs, logged in to the story server bundled with the sample\n" +
+        "(" + DefaultStory + ") or to the one --server names.\n" +
+        "  --server URL       use the story server at URL (its API at URL/api, its token endpoint at URL/token);\n" +
+        "                     the client secret comes from NARRAVEX_CLIENT_SECRET or settings.json\n" +
+        "  --data DIR         keep the data, cache and config folders (and the bundled server's state) under DIR\n" +
+        "  --link URL         the deep link the app is started with\n" +
+        "  --adverts simulated  show simulated adverts\n" +
+        "  --story PATH       play the story folder or zip at PATH locally, without a server\n" +
         "  --taps FILE        replay the taps and keys of FILE at their frames, one fixed step a frame\n" +
         "  --frames N         quit after N frames\n" +
         "  --screenshot FILE  write the frame numbered FRAME (or the last one) to FILE as PNG; may be repeated\n" +
         "  --size WxH         window size in pixels (default 1280x720)\n" +
         "  --stats            print the time to the first line and the frame times at exit\n" +
-        "  --report FILE      write the story's variables and transcript to FILE at exit\n" +
-        "  --chapter ID       play the chapter ID of the story first\n" +
-        "  --state ID         enter the state ID of that chapter first\n" +
+        "  --report FILE      write the chapter, the story's variables and transcript (and in the app the dialogs\n" +
+        "                     on top and whether the loading screen shows) to FILE at exit\n" +
+        "  --chapter ID       play the chapter ID of the story first (with --story)\n" +
+        "  --state ID         enter the state ID of that chapter first (with --story)\n" +
         "  --seed N           start the shared random numbers from seed N (a replay with --taps uses 1 unless given)";
 
     /// <summary>Frames to draw before quitting, or null to run until the window closes.</summary>
@@ -79,6 +89,21 @@ public sealed record CommandLine
 
     /// <summary>The seed of the shared random numbers, or null to leave them unseeded.</summary>
     public int? Seed { get; init; }
+
+    /// <summary>The story server's base URL, or null for the server bundled with the sample.</summary>
+    public string? ServerUrl { get; init; }
+
+    /// <summary>The folder that holds the data, cache and config folders, or null for the user's own.</summary>
+    public string? DataPath { get; init; }
+
+    /// <summary>The deep link the app starts with, or null.</summary>
+    public string? Link { get; init; }
+
+    /// <summary>Whether the app shows simulated adverts.</summary>
+    public bool SimulatedAdverts { get; init; }
+
+    /// <summary>Whether the whole app runs (no story is played locally).</summary>
+    public bool AppMode => StoryPath is null;
 
     /// <summary>True when only the help text was asked for.</summary>
     public bool ShowHelp { get; init; }
@@ -130,6 +155,7 @@ public sealed record CommandLine
                 case "--story":
                 case "--taps":
                 case "--report":
+                case "--data":
                     var path = Value();
                     if (string.IsNullOrWhiteSpace(path))
                     {
@@ -140,8 +166,27 @@ public sealed record CommandLine
                     {
                         "--story" => result with { StoryPath = path },
                         "--taps" => result with { TapsPath = path },
+                        "--data" => result with { DataPath = path },
                         _ => result with { ReportPath = path },
                     };
+                    break;
+                case "--server":
+                case "--link":
+                    var url = Value();
+                    if (string.IsNullOrWhiteSpace(url) || url.StartsWith("--", StringComparison.Ordinal))
+                    {
+                        error = $"{arg} needs a URL";
+                        return null;
+                    }
+                    result = arg == "--server" ? result with { ServerUrl = url } : result with { Link = url };
+                    break;
+                case "--adverts":
+                    if (Value() != "simulated")
+                    {
+                        error = "--adverts takes only \"simulated\"";
+                        return null;
+                    }
+                    result = result with { SimulatedAdverts = true };
                     break;
                 case "--chapter":
                 case "--state":
@@ -169,7 +214,31 @@ public sealed record CommandLine
                     return null;
             }
         }
-        return result with { Screenshots = shots };
+        result = result with { Screenshots = shots };
+        if (result.AppMode && (result.ChapterId is not null || result.StateId is not null))
+        {
+            error = "--chapter and --state choose where local play starts; they need --story";
+            return null;
+        }
+        if (!result.AppMode && (result.ServerUrl is not null || result.Link is not null || result.SimulatedAdverts))
+        {
+            error = "--server, --link and --adverts are for the app; they cannot be used with --story";
+            return null;
+        }
+        return result;
+    }
+
+    /// <summary>
+    /// The base URL of --server with one trailing slash, so the endpoints' names go after it; null with the reason
+    /// when it cannot carry the account's credentials (not absolute, or plain http to a host off this machine).
+    /// </summary>
+    public static Uri? ServerBase(string url, out string? error)
+    {
+        error = Narravex.Platform.Web.ServerEndpoints.Check("--server URL", url);
+        if (error is not null)
+            return null;
+        var text = url.EndsWith('/') ? url : url + "/";
+        return new Uri(text, UriKind.Absolute);
     }
 
     private static ScreenshotRequest? ParseScreenshot(string? text)

@@ -7,6 +7,10 @@ using Narravex.Platform.Raylib;
 using Narravex.Platform.Text;
 using Narravex.Platform.Video;
 using Narravex.Player.App;
+using Narravex.Player.Server.Transport;
+using Narravex.Player.UI;
+using Narravex.Platform.Storage;
+using Narravex.StoryServer;
 using Raylib_cs;
 
 namespace Narravex.Desktop;
@@ -20,13 +24,9 @@ public static class Program
     /// <summary>The step of one frame of a replayed tap script.</summary>
     public const float ReplayFrameTime = 1f / 30f;
 
-    /// <summary>Frames a replay waits for story files before it counts the frames anyway, so a missing file cannot hang it.</summary>
-    private const int MaxUncountedFrames = 600;
-
-    /// <summary>Runs the player; exits 0 on success, 1 when the window, the story or the screenshot failed, 2 on a bad command line.</summary>
+    /// <summary>Runs the player; exits 0 on success, 1 when the window, the story, the server or the screenshot failed, 2 on a bad command line.</summary>
     public static int Main(string[] args)
     {
-        PlatformServices.Install();
         var options = CommandLine.Parse(args, out var error);
         if (options is null)
         {
@@ -61,9 +61,12 @@ public static class Program
             }
         }
 
+        // The data, cache and config folders move before anything reads them.
+        using var paths = options.DataPath is { } data ? AppPaths.Override(Path.GetFullPath(data)) : (AppPaths.OverrideScope?)null;
+        PlatformServices.Install();
         try
         {
-            return Run(options, script);
+            return options.AppMode ? RunApp(options, script) : RunLocal(options, script);
         }
         catch (InvalidOperationException e)
         {
@@ -72,15 +75,19 @@ public static class Program
         }
     }
 
-    private static int Run(CommandLine options, TapScript? script)
+    private static void Prepare()
     {
         // Fontconfig and the font files are read while the story opens and the window comes up, and the code the
         // story runs first is readied meanwhile.
         SystemFonts.Preload();
         CodeWarmUp.Start(typeof(LocalPlay).Assembly, typeof(Runtime).Assembly, typeof(RaylibHost).Assembly);
-        var stats = new FrameStats();
+    }
+
+    private static int RunLocal(CommandLine options, TapScript? script)
+    {
+        Prepare();
         // The story's files are read while the sound device and the window open.
-        var storyPath = options.StoryPath ?? CommandLine.DefaultStoryPath(Environment.CurrentDirectory, AppContext.BaseDirectory);
+        var storyPath = options.StoryPath!;
         var opening = Task.Run(() => (LocalPlay.Open(storyPath, out var error), error));
 
         // Declared first so it closes after the window: sound plays on the device when one opens, else time only passes.
@@ -92,50 +99,136 @@ public static class Program
         var (story, storyError) = opening.Result;
         if (story is null)
         {
-            if (options.StoryPath is not null)
-            {
-                Console.Error.WriteLine($"Narravex.Desktop: {storyError}");
-                return 1;
-            }
-            Log.Warning(storyError ?? "no story to play");
+            Console.Error.WriteLine($"Narravex.Desktop: {storyError}");
+            return 1;
         }
-        if ((options.ChapterId is not null || options.StateId is not null) && !(story?.StartAt(options.ChapterId, options.StateId, out storyError) ?? false))
+        using var session = new LocalSession(story);
+        if ((options.ChapterId is not null || options.StateId is not null) && !story.StartAt(options.ChapterId, options.StateId, out storyError))
         {
-            story?.Dispose();
-            Console.Error.WriteLine($"Narravex.Desktop: {storyError ?? "no story to play"}");
+            Console.Error.WriteLine($"Narravex.Desktop: {storyError}");
             return 2;
         }
+        return Play(options, script, host, session, windowOpen);
+    }
+
+    private static int RunApp(CommandLine options, TapScript? script)
+    {
+        ServerSettings server;
+        Task<(BundledServer? Server, string? Error)>? starting = null;
+        string? package = null;
+        try
+        {
+            if (options.ServerUrl is { } url)
+            {
+                if (CommandLine.ServerBase(url, out var urlError) is not { } root)
+                {
+                    Console.Error.WriteLine($"Narravex.Desktop: {urlError}");
+                    return 2;
+                }
+                server = ServerSettings.Load() with { ApiUrl = new Uri(root, "api").ToString(), TokenUrl = new Uri(root, "token").ToString() };
+                if (string.IsNullOrEmpty(server.ClientSecret))
+                {
+                    Console.Error.WriteLine($"Narravex.Desktop: no client secret for {root}: set {ServerSettings.ClientSecretVariable} or \"clientSecret\" in the \"server\" section of {Path.Combine(AppPaths.ConfigPath, ServerSettings.FileName)}");
+                    return 1;
+                }
+            }
+            else
+            {
+                var sample = CommandLine.DefaultStoryPath(Environment.CurrentDirectory, AppContext.BaseDirectory);
+                if (!File.Exists(Path.Combine(sample, PublishedStory.ManifestFileName)))
+                {
+                    Console.Error.WriteLine($"Narravex.Desktop: {BundledServer.NotBuiltMessage}");
+                    return 1;
+                }
+                // The file's attempt time-out stays; the URLs and the secret are the bundled server's.
+                server = ServerSettings.Load();
+                var dataFolder = AppPaths.PersistentDataPath;
+                var settings = server;
+                starting = Task.Run(() => BundledServer.StartAsync(sample, dataFolder, settings));
+                package = BundledServer.PackageOf(sample);
+            }
+        }
+        catch (InvalidDataException e)
+        {
+            Console.Error.WriteLine($"Narravex.Desktop: {e.Message}");
+            return 1;
+        }
+
+        BundledServer? bundled = null;
+        try
+        {
+            Prepare();
+            using var audio = new RaylibAudioSink();
+            LibVlcVideoDecoder.AudioOutput = audio.IsDeviceOpen;
+            using var host = new RaylibHost(new WindowSettings { Width = options.Width, Height = options.Height }, audio);
+            var windowOpen = Stopwatch.StartNew();
+            if (starting is not null)
+            {
+                (bundled, var startError) = starting.Result;
+                if (bundled is null)
+                {
+                    Console.Error.WriteLine($"Narravex.Desktop: {startError}");
+                    return 1;
+                }
+                server = bundled.Settings;
+            }
+            AppServices services;
+            try
+            {
+                services = PlatformServices.ForApp(options, server, package);
+            }
+            catch (InvalidDataException e)
+            {
+                Console.Error.WriteLine($"Narravex.Desktop: {e.Message}");
+                return 1;
+            }
+            using var session = new AppSession(host.Runtime, services);
+            return Play(options, script, host, session, windowOpen);
+        }
+        finally
+        {
+            // The server goes after the window has closed and the quit phase (the last upload) has ended.
+            bundled ??= starting is { IsCompletedSuccessfully: true } ? starting.Result.Server : null;
+            bundled?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    private static int Play(CommandLine options, TapScript? script, RaylibHost host, IPlaySession session, Stopwatch windowOpen)
+    {
+        var stats = new FrameStats();
         // A replay is the same every time only when its random numbers are: it starts from seed 1 unless told otherwise.
         if ((options.Seed ?? (script is not null ? 1 : null)) is { } seed)
             RandomSource.Shared.Reseed(seed);
-        using var _ = story;
         host.ClearColor = EmptySceneColor;
         // Frames are paced here, so the time each one takes can be measured apart from the wait.
         host.PaceFrames = false;
         // A still scene costs next to nothing: frames that would look the same are not drawn again.
         host.DrawOnlyChanges = true;
         host.QuitGrace = TimeSpan.FromSeconds(QuitGraceSeconds());
-        Console.CancelKeyPress += (_, e) =>
+        ConsoleCancelEventHandler onCancel = (_, e) =>
         {
             // Ctrl+C closes the window the way its close button does, so the quit work (the last upload) still runs.
             e.Cancel = true;
             host.Runtime.MainThread.Post(host.RequestClose);
         };
+        Console.CancelKeyPress += onCancel;
 
         ScriptedInput? input = null;
+        var target = new ScriptTarget(host, session);
+        var scriptFailed = false;
         if (script is not null)
         {
             input = new ScriptedInput(options.Width, options.Height);
             host.Runtime.InputSource = input;
         }
-        if (story is not null)
-            story.FirstLineShown = () => stats.FirstLineMilliseconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-        // The window shows the empty scene at once; the story is built in the next frame, so the first frame
+        session.FirstLineShown = () => stats.FirstLineMilliseconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        // The window shows the empty scene at once; what plays is built in the next frame, so the first frame
         // never waits for it. That frame's time counts its building.
-        var storyStarted = story is null;
+        var started = false;
 
         long played = 0;
-        var uncounted = 0;
+        var held = 0;
+        var heldSince = TimeSpan.Zero;
         var clock = Stopwatch.StartNew();
         var nextFrameAt = TimeSpan.Zero;
         while (true)
@@ -149,10 +242,13 @@ public static class Program
                 nextFrameAt = Pace(clock, nextFrameAt, host.Runtime.Time.TargetFrameRate);
                 continue;
             }
-            // A replay gives every frame the same step and holds time still while story files load, whose speed
-            // varies from run to run, so the same script always meets the story at the same point.
-            var counted = storyStarted && (script is null || story is null || !story.Loading || uncounted >= MaxUncountedFrames);
-            uncounted = counted ? 0 : uncounted + 1;
+            // A replay gives every frame the same step and holds time still while files load and exchanges are on the
+            // wire, whose speed varies from run to run, so the same script always meets the story at the same point.
+            var busy = script is not null && started && session.Busy;
+            if (busy && held == 0)
+                heldSince = clock.Elapsed;
+            var counted = started && (!busy || session.HeldTooLong(held, clock.Elapsed - heldSince));
+            held = counted ? 0 : held + 1;
             if (script is not null)
                 host.FixedFrameTime = counted ? ReplayFrameTime : 0f;
             var fed = false;
@@ -160,7 +256,16 @@ public static class Program
             {
                 var number = played + 1;
                 if (input is not null)
-                    fed = script!.Feed(number, input);
+                {
+                    fed = script!.Feed(number, input, target);
+                    if (script.Failure is { } failure && !scriptFailed)
+                    {
+                        // The run is over: it closes as a closed window does, so the quit phase still runs.
+                        scriptFailed = true;
+                        Console.Error.WriteLine($"Narravex.Desktop: {options.TapsPath}: {failure}");
+                        host.RequestClose();
+                    }
+                }
                 if (ScreenshotAt(options.Screenshots, number) is { } shot)
                     host.RequestScreenshot(shot);
                 else if (options.Frames == number && options.ScreenshotPath is { } last)
@@ -168,17 +273,18 @@ public static class Program
             }
 
             // Steady: nothing loads and no input came, once the first line is up.
-            var steady = !fed && storyStarted && stats.FirstLineMilliseconds is not null && story is { Loading: false };
+            var steady = !fed && started && stats.FirstLineMilliseconds is not null && !session.Busy;
             var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-            var started = clock.Elapsed;
-            if (!storyStarted && host.FramesDrawn > 0)
+            var frameStarted = clock.Elapsed;
+            if (!started && host.FramesDrawn > 0)
             {
-                story!.Start(options.Width, options.Height);
-                storyStarted = true;
+                session.Start(options.Width, options.Height);
+                started = true;
             }
             if (!host.RunFrame())
                 break;
-            stats.Add(clock.Elapsed - started, host.Runtime.LastFrameDrawn);
+            session.AfterFrame();
+            stats.Add(clock.Elapsed - frameStarted, host.Runtime.LastFrameDrawn);
             stats.FirstFrameAfterWindowMilliseconds ??= windowOpen.Elapsed.TotalMilliseconds;
             if (steady)
                 stats.AddSteadyAllocation(GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
@@ -187,6 +293,7 @@ public static class Program
             if (script is null)
                 nextFrameAt = Pace(clock, nextFrameAt, host.Runtime.Time.TargetFrameRate);
         }
+        Console.CancelKeyPress -= onCancel;
 
         if (options.ScreenshotPath is { } shotPath && host.LastScreenshotSaved is null)
         {
@@ -197,9 +304,25 @@ public static class Program
         }
         if (options.Stats)
             Console.WriteLine(stats.Format());
-        if (options.ReportPath is { } report && story is not null && storyStarted)
-            WriteReport(report, story);
-        return host.LastScreenshotSaved == false ? 1 : 0;
+        if (options.ReportPath is { } report && started)
+            WriteReport(report, session.Report());
+        return host.LastScreenshotSaved == false || scriptFailed ? 1 : 0;
+    }
+
+    /// <summary>What a tap script's waits and actions reach: the screen, the session and the window.</summary>
+    private sealed class ScriptTarget(RaylibHost host, IPlaySession session) : IScriptTarget
+    {
+        public bool Holds(WaitCondition condition) => condition.Kind switch
+        {
+            WaitKind.Dialog => ScreenQuery.ShowsDialog(host.Runtime, condition.Argument!),
+            WaitKind.LoadingHidden => !LoadingUI.IsScreenShown,
+            WaitKind.Text => ScreenQuery.ShowsText(host.Runtime, condition.Argument!),
+            _ => !session.Busy,
+        };
+
+        public void RequestClose() => host.RequestClose();
+
+        public void RequestScreenshot(string path) => host.RequestScreenshot(path);
     }
 
     // The quit grace of the app settings; their defaults when the settings file cannot be read (the player runs without it).
@@ -239,15 +362,8 @@ public static class Program
         return due;
     }
 
-    private static void WriteReport(string path, LocalPlay story)
+    private static void WriteReport(string path, Dictionary<string, object?> report)
     {
-        var report = new Dictionary<string, object?>
-        {
-            ["chapter"] = story.Engine.Chapter?.id,
-            ["endedChapters"] = story.EndedChapters,
-            ["variables"] = new SortedDictionary<string, string>(story.Engine.Variables.variables, StringComparer.Ordinal),
-            ["transcript"] = story.Transcript.GetText(),
-        };
         try
         {
             File.WriteAllText(path, JsonSerializer.Serialize(report, new JsonSerializerOptions { WriteIndented = true }));

@@ -58,6 +58,15 @@ public static class RaylibWindow
         GpuGuard.SetWindowThread(Environment.CurrentManagedThreadId);
     }
 
+    /// <summary>Gives the window's drawable area a new size in pixels; the next frame draws at it.</summary>
+    public static void Resize(int width, int height)
+    {
+        if (width <= 0 || height <= 0)
+            throw new ArgumentOutOfRangeException(nameof(width), $"Window size {width}x{height} is not positive.");
+        EnsureOwnerThread("Resizing the window");
+        SetWindowSize(width, height);
+    }
+
     /// <summary>Closes the window if it is open.</summary>
     public static void Close()
     {

@@ -41,6 +41,8 @@ await using var server = new LoopbackServer(new StoryServerOptions { ClientSecre
 {
     Clock = () => (DateTime.UtcNow - started).TotalSeconds,
 };
+await server.StartAsync();
+// Published once started: the banners' pictures are named by the server's own address.
 if (story is not null)
 {
     try
@@ -53,7 +55,6 @@ if (story is not null)
         return 1;
     }
 }
-await server.StartAsync();
 if (story is not null)
     Console.WriteLine($"Serving {story} (manifest {server.Login.ManifestPath})");
 Console.WriteLine($"API endpoint:   {server.ApiUrl}");

@@ -38,6 +38,9 @@ public sealed record AppServices
     public IAttributionService Attribution { get; init; } = new RecordingAttributionService();
 
     public ICloudMessagingService CloudMessaging { get; init; } = new RecordingCloudMessagingService();
+
+    /// <summary>The screen's orientation, which each drama sets; one that only records unless another is given.</summary>
+    public IScreenOrientation ScreenOrientation { get; init; } = new RecordingScreenOrientation();
 }
 
 /// <summary>
@@ -126,6 +129,7 @@ public sealed class AppScene
         drama._notifications = scene.Notifications;
         drama.Settings = services.App;
         drama.GamesSignIn = services.GamesSignIn;
+        drama.ScreenOrientation = services.ScreenOrientation;
         drama.Scenes.Register(AppScenes.StorySceneIndex, () =>
         {
             scene.Story = StoryScene.Build(services.Height);

@@ -229,8 +229,12 @@ public sealed class ManifestResourceProvider : ResourceProvider
             onProgress(0, totalKb, true, true);
             return;
         }
+        DownloadsRunning++;
         new BulkDownload(this, items, totalKb, preserveExtraSpaceMb, EnumerateRoot(), onProgress).Step();
     }
+
+    /// <summary>How many downloads of <see cref="Download"/> have not yet reported their end.</summary>
+    public int DownloadsRunning { get; private set; }
 
     /// <summary>
     /// Every file below the older-cache root outside the cache folder, by name without extension (a later file of
@@ -650,18 +654,22 @@ public sealed class ManifestResourceProvider : ResourceProvider
     {
         private int _index;
         private int _downloadedKb;
+        private bool _ended;
 
         public void Step()
         {
             while (true)
             {
                 var done = _index == items.Count;
+                if (done)
+                    End();
                 onProgress(_downloadedKb, totalKb, false, done);
                 if (done)
                     return;
                 var (path, entry) = items[_index];
                 if (entry is null)
                 {
+                    End();
                     onProgress(_downloadedKb, totalKb, false, true);
                     return;
                 }
@@ -708,8 +716,20 @@ public sealed class ManifestResourceProvider : ResourceProvider
             _downloadedKb = (int)Math.Min(int.MaxValue, (long)_downloadedKb + KbOf(entry));
         }
 
-        private void Fail() =>
+        private void Fail()
+        {
+            End();
             onProgress(_downloadedKb, totalKb, provider.IsOutOfSpace(totalKb - _downloadedKb, preserveExtraSpaceMb), true);
+        }
+
+        // Counted off before the last report, whose handler may start the next download.
+        private void End()
+        {
+            if (_ended)
+                return;
+            _ended = true;
+            provider.DownloadsRunning--;
+        }
 
         private bool TryReuseOlderCopy(ManifestEntry entry)
         {
