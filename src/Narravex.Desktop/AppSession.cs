@@ -3,6 +3,7 @@ using Narravex.Platform.Web;
 using Narravex.Player.App;
 using Narravex.Player.Nodes.Video;
 using Narravex.Player.Resources;
+using Narravex.Player.Resources.Cache;
 using Narravex.Player.Resources.Providers;
 using Narravex.Player.Story;
 using Narravex.Player.UI;
@@ -22,11 +23,12 @@ internal sealed class AppSession(Runtime runtime, AppServices services) : IPlayS
 
     public Action? FirstLineShown { get; set; }
 
-    /// <summary>An exchange on the wire, the engine preparing a chapter, a download running or a video opening.</summary>
+    /// <summary>An exchange on the wire, the engine preparing a chapter, a download or pictures loading, or a video opening.</summary>
     public bool Busy =>
         WebTraffic.For(runtime).InFlight > 0
         || Engine.Instance is { Preparing: true }
         || ResourceProvider.Provider is ManifestResourceProvider { DownloadsRunning: > 0 }
+        || ResourceCache.LoadsRunning > 0
         || VideoPlayerFacade.AnyLoading;
 
     public bool HeldTooLong(int frames, TimeSpan wallTime) => wallTime >= MaxHeldTime;

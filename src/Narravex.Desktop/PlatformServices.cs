@@ -28,7 +28,7 @@ public static class PlatformServices
     /// The services the app is built with on the desktop: the settings file's "app" and "links" sections, the
     /// server <paramref name="server"/>, the deep link of the command line, simulated adverts only when asked for
     /// (off, every advert network is off), notifications that are only logged, no games-services sign-in, and the
-    /// install referrer the settings name. <paramref name="package"/> is the package used when the settings name none.
+    /// install referrer the settings name, and the window's orientation. Made once the window is open. <paramref name="package"/> is the package used when the settings name none.
     /// </summary>
     /// <exception cref="InvalidDataException">The settings file does not read.</exception>
     public static AppServices ForApp(CommandLine options, ServerSettings server, string? package)
@@ -53,6 +53,8 @@ public static class PlatformServices
             GamesSignIn = new NullGamesSignIn(),
             Attribution = new RecordingAttributionService(),
             CloudMessaging = new RecordingCloudMessagingService(),
+            // A window cannot turn: a drama of the other orientation resizes it.
+            ScreenOrientation = new RaylibScreenOrientation(),
         };
     }
 }

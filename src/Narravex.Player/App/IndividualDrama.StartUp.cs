@@ -145,7 +145,7 @@ public partial class IndividualDrama : Behaviour
         });
     }
 
-    // Steps 9 to 13 and the login's follow-ups: filled by the parts of the app that build them.
+    // Steps 9 to 13.
     private void SetUpProvider(DramaData? drama, Action<ManifestResourceProvider> next) => SetupResourcesProvider(drama, next);
 
     private void LoadSave(ClientUserStatus? status, LocalUserSettings settings, Action next)
@@ -165,8 +165,6 @@ public partial class IndividualDrama : Behaviour
         }
         LoadResources(provider, chapter, next);
     }
-
-    private void Play(object? provider, DramaData? drama, string? language) => NotBuiltYet("play", () => { });
 
     private void NotBuiltYet(string step, Action next)
     {

@@ -33,9 +33,12 @@ internal sealed class AppHarness : IDisposable
     private readonly CrashReporter.OverrideScope _crash;
     private readonly Log.CaptureScope _log;
 
-    /// <summary>Publishes a drama of <paramref name="chapters"/> (one episode of two chapters unless given, odd episodes with a thumbnail when asked); <paramref name="serve"/> then changes what the server offers.</summary>
+    /// <summary>
+    /// Publishes a drama of <paramref name="chapters"/> (one episode of two chapters unless given, odd episodes with a
+    /// thumbnail, the paid choice and landscape when asked); <paramref name="serve"/> then changes what the server offers.
+    /// </summary>
     public AppHarness(LoopbackServerFixture fixture, Action<LoopbackServer>? serve = null, AppSettings? settings = null,
-        LinkSettings? links = null, int[]? chapters = null, bool thumbnails = false)
+        LinkSettings? links = null, int[]? chapters = null, bool thumbnails = false, bool paidChoice = false, bool landscape = false)
     {
         Directory.CreateDirectory(_folder.Path);
         _paths = AppPaths.Override(_folder.Path);
@@ -53,7 +56,7 @@ internal sealed class AppHarness : IDisposable
 
         Server = fixture.Fresh();
         Harness = new ServerHarness(Server, TimeSpan.FromSeconds(30));
-        PublishedStory.Publish(Server, TestStories.Build(_folder, chapters ?? [2], thumbnails: thumbnails));
+        PublishedStory.Publish(Server, TestStories.Build(_folder, chapters ?? [2], paidChoice, thumbnails, landscape));
         serve?.Invoke(Server);
         Services = new AppServices
         {
@@ -65,6 +68,7 @@ internal sealed class AppHarness : IDisposable
                 ClientSecret = LoopbackServerFixture.ClientSecret,
             },
             Links = links ?? new LinkSettings(),
+            ScreenOrientation = Orientation,
         };
     }
 
@@ -73,13 +77,16 @@ internal sealed class AppHarness : IDisposable
     /// <summary>The device the app sees; a test may change it (free disk space, say) before the chain needs it.</summary>
     public FixedDeviceInfo Device { get; } = new() { VersionNameValue = ApiHarness.AppVersion };
 
-    public ServerHarness Harness { get; }
+    public ServerHarness Harness { get; private set; }
 
     public AppServices Services { get; private set; }
 
     public CapturingLog Log { get; }
 
     public RecordingUrlOpener Opener { get; } = new();
+
+    /// <summary>The screen orientation the app asks.</summary>
+    public RecordingScreenOrientation Orientation { get; } = new();
 
     public AppScene Scene { get; private set; } = null!;
 
@@ -100,6 +107,21 @@ internal sealed class AppHarness : IDisposable
             Services = change(Services);
         Scene = AppScene.Build(Services);
         return Scene;
+    }
+
+    /// <summary>
+    /// Quits the app and starts it again on the same folders and server: the runtime and everything on it go, the
+    /// process-wide state is reset, and a new app scene is built on a new runtime, its chain starting at the next frame.
+    /// </summary>
+    public AppScene Restart()
+    {
+        Harness.Dispose();
+        LoadingUI.ResetForTests();
+        LocalizedText.Reset();
+        Deeplinks.ResetForTests();
+        Narravex.Player.App.Minigames.MinigameRegistry.ResetForTests();
+        Harness = new ServerHarness(Server, TimeSpan.FromSeconds(30));
+        return Start();
     }
 
     public void Pump(double seconds) => Harness.Pump(seconds);
@@ -129,6 +151,30 @@ internal sealed class AppHarness : IDisposable
     {
         Expect(() => TopDialog is ModalMessage, what);
         return (ModalMessage)TopDialog!;
+    }
+
+    /// <summary>The name dialog over the menu while it is shown, or none.</summary>
+    public ModalInput? NameDialog => Scene.Menu.Modal?.Stack.OfType<ModalInput>().LastOrDefault(d => d is { IsShown: true, IsSelfDestroyed: false });
+
+    /// <summary>Waits for the name dialog and answers it with <paramref name="name"/> ("" keeps the drama's default).</summary>
+    public void AnswerName(string name)
+    {
+        Expect(() => NameDialog is not null, "the name dialog");
+        var dialog = NameDialog!;
+        dialog.InputField!.Text = name;
+        dialog.OnOK();
+    }
+
+    /// <summary>True once the story shows its text box with the loading screen gone.</summary>
+    public bool StoryShowsText => Scene.Story?.Ui.TextBox is { } box && box.EngineObject.ActiveInHierarchy && !LoadingUI.IsScreenShown;
+
+    /// <summary>Runs the chain until the story shows its first line; a name asked for is answered with <paramref name="name"/>.</summary>
+    public void UntilPlaying(string name = "")
+    {
+        Expect(() => NameDialog is not null || StoryShowsText, "the name dialog or the story");
+        if (NameDialog is not null)
+            AnswerName(name);
+        Expect(() => StoryShowsText, "the story's first line");
     }
 
     /// <summary>The API batches posted so far, each as its codes joined by "+".</summary>

@@ -34,8 +34,9 @@ public sealed class MenuWiringPictureTests(WindowFixture window, LoopbackServerF
             s.Economy.Offers = [new ServerOffer(1, 2, 1, 4, 5), new ServerOffer(2, 3, 2, 2, 10), new ServerOffer(3, 4, 50, 3, 1)];
         }, new AppSettings { PackageName = AppHarness.Package, SimulatedAdverts = true });
         app.Start(s => s with { Adverts = new SimulatedAdverts() });
-        app.Expect(() => app.Log.Lines.Any(l => l.Message.Contains("the play step", StringComparison.Ordinal))
-            && Narravex.Player.Story.Engine.Instance is not null, "the shop set-up");
+        app.UntilPlaying();
+        // The menu alone: no in-game UI under it.
+        app.Scene.Story!.Canvas.EngineObject.SetActive(false);
         LoadingUI.UpdateContent(false);
         var menu = app.Scene.Menu;
         switch (view)

@@ -44,8 +44,7 @@ public sealed class MenuWiringTests(LoopbackServerFixture fixture) : IClassFixtu
 
     private static AppHarness UntilWired(AppHarness app)
     {
-        app.Expect(() => app.Log.Lines.Any(l => l.Message.Contains("the play step", StringComparison.Ordinal)), "the chain up to the play step");
-        app.Expect(() => Engine.Instance is not null, "the story engine");
+        app.UntilPlaying();
         return app;
     }
 

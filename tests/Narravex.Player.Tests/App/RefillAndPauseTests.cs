@@ -327,6 +327,7 @@ public sealed class RefillAndPauseTests(LoopbackServerFixture fixture) : IClassF
     public void AResumeAfterAChapterWasPlayedShowsTheBackBannerAndTheStoryGoesOnAfterIt(bool hasPlayed, bool enginePaused, bool banner)
     {
         using var r = new Ready(fixture);
+        r.App.UntilPlaying();   // the chapter on screen, so nothing but the resume moves the engine
         var ui = r.App.Scene.Controller;
         ui.adBanners = [new BannerEntry { packageName = "other", weight = 1, image = "https://b.example/back.png", url = "https://app.example/", placements = [AdPlacement.Back] }];
         ui.bannerProvider = new PictureProvider();

@@ -40,8 +40,8 @@ public sealed class StartUpTests(LoopbackServerFixture fixture) : IClassFixture<
         Assert.Equal(["070001", "050007+050001", "070002"], batches[..login]);
         Assert.DoesNotContain(batches[(login + 1)..], b => b.Contains("050007", StringComparison.Ordinal));
         Assert.Equal("English", IndividualDrama.LocalUserSettings.Read(IndividualDrama.SettingsFileName).language);
-        Assert.Contains(app.Log.Lines, l => l.Message.Contains("the play step is not built yet", StringComparison.Ordinal));
-        Assert.False(app.Drama.playStarted);
+        app.Expect(() => app.NameDialog is not null, "the chain through to the name dialog of the chapter played");
+        Assert.True(app.Drama.playStarted);
         Assert.True(app.Drama.scenesLoaded);
         Assert.NotNull(app.Scene.Story);
     }
@@ -192,6 +192,7 @@ public sealed class StartUpTests(LoopbackServerFixture fixture) : IClassFixture<
         app.Scene.Analytics.attributionDeveloperKey = "attribution-key";
         app.Drama.playStarted = true;
         app.Expect(() => LoggedIn(app), "the login");
+        Assert.False(app.Drama.playStarted);   // the chapter played after the login sets it again
         app.Pump(1);
 
         var login = app.Server.ApiRequests().First(e => e.Codes.Contains(LoginCode));
@@ -199,7 +200,6 @@ public sealed class StartUpTests(LoopbackServerFixture fixture) : IClassFixture<
         Assert.DoesNotContain('\r', referrer);
         Assert.DoesNotContain('\n', referrer);
         Assert.StartsWith("a", referrer);
-        Assert.False(app.Drama.playStarted);
         Assert.False(app.Drama._ads!.videoEnabled);
         Assert.Contains("SendEvent(login)", attribution.Calls);
     }

@@ -5,7 +5,8 @@ namespace Narravex.Player.Tests.Support;
 
 /// <summary>
 /// Small dramas made by the story builder for tests that need a served story: each episode has the given number of
-/// chapters, each chapter a line, a wait, a choice that sets a variable and a chapter end; one language, "English".
+/// chapters, each chapter two lines (each in a state of its own) with a wait after each, a choice that sets a
+/// variable and a chapter end, played on one scene data file of one layer; one language, "English".
 /// </summary>
 public static class TestStories
 {
@@ -18,6 +19,9 @@ public static class TestStories
     /// <summary>The id of chapter <paramref name="chapter"/> (from 1) of episode <paramref name="episode"/> (from 1).</summary>
     public static string ChapterId(int episode, int chapter) => $"e{episode}c{chapter}";
 
+    /// <summary>The scene data file every chapter names.</summary>
+    public const string ScenePath = "scenes/test.bin";
+
     /// <summary>The id of episode <paramref name="episode"/> (from 1).</summary>
     public static string EpisodeId(int episode) => $"e{episode}";
 
@@ -25,9 +29,10 @@ public static class TestStories
     /// Builds the drama into <paramref name="folder"/>/"out" (its source in "src") and returns the built folder, ready
     /// for <c>PublishedStory.Publish</c>. With <paramref name="paidChoice"/> chapter 1 of episode 1 has a paid choice
     /// (product <see cref="PaidChoiceKey"/>, 2 rubies); with <paramref name="thumbnails"/> every odd episode has a
-    /// thumbnail; every episode but the third has a title.
+    /// thumbnail; every episode but the third has a title. With <paramref name="landscape"/> the drama plays in landscape,
+    /// otherwise in portrait.
     /// </summary>
-    public static string Build(TempFolder folder, int[] chapterCounts, bool paidChoice = false, bool thumbnails = false)
+    public static string Build(TempFolder folder, int[] chapterCounts, bool paidChoice = false, bool thumbnails = false, bool landscape = false)
     {
         var source = folder["src"];
         Directory.CreateDirectory(source);
@@ -53,17 +58,31 @@ public static class TestStories
             for (var c = 1; c <= chapterCounts[e - 1]; c++)
             {
                 var id = ChapterId(e, c);
-                list.Add(new JsonObject { ["id"] = id, ["path"] = $"chapters/{id}.bin" });
+                list.Add(new JsonObject
+                {
+                    ["id"] = id, ["path"] = $"chapters/{id}.bin", ["modules"] = new JsonObject { ["Scene2D"] = ScenePath },
+                });
                 chapters.Add(new JsonObject { ["source"] = id + ".json", ["out"] = $"chapters/{id}.bin" });
                 File.WriteAllText(Path.Combine(source, id + ".json"), Chapter(id, paidChoice && e == 1 && c == 1).ToJsonString());
             }
             episode["chapters"] = list;
             episodes.Add(episode);
         }
+        var scene = new JsonObject
+        {
+            ["width"] = 1280, ["height"] = 720,
+            ["layers"] = new JsonArray(new JsonObject { ["name"] = "back" }),
+            ["descriptions"] = new JsonArray(),
+        };
+        File.WriteAllText(Path.Combine(source, "scene.json"), scene.ToJsonString());
+        var drama = new JsonObject { ["id"] = "test", ["package"] = Package, ["lang"] = "en", ["defaultPlayerName"] = "Reader", ["episodes"] = episodes };
+        if (landscape)
+            drama["orientation"] = "Landscape";
         var story = new JsonObject
         {
-            ["drama"] = new JsonObject { ["id"] = "test", ["package"] = Package, ["lang"] = "en", ["defaultPlayerName"] = "Reader", ["episodes"] = episodes },
+            ["drama"] = drama,
             ["chapters"] = chapters,
+            ["scenes"] = new JsonArray(new JsonObject { ["source"] = "scene.json", ["out"] = ScenePath }),
             ["pictures"] = pictures,
         };
         File.WriteAllText(Path.Combine(source, StorySource.FileName), story.ToJsonString());
@@ -90,8 +109,11 @@ public static class TestStories
 
     private static JsonObject Chapter(string id, bool paid)
     {
-        var choices = new JsonArray(
+        var opening = new JsonArray(
             Command("UI.Text", 0, ("text", $"The first line of {id}.")),
+            Command("UI.WaitInput", 0.1, ("nextID", $"{id}.second")));
+        var choices = new JsonArray(
+            Command("UI.Text", 0, ("text", $"The second line of {id}.")),
             Command("UI.WaitInput", 0.1, ("nextID", $"{id}.ask")),
             Command("UI.Choice", 0.3, ("text", "Left"), ("nextID", $"{id}.left")),
             Command("UI.Choice", 0.3, ("text", "Right"), ("nextID", $"{id}.right")));
@@ -110,7 +132,10 @@ public static class TestStories
         return new JsonObject
         {
             ["id"] = id,
-            ["states"] = new JsonArray(new JsonObject { ["id"] = $"{id}.start", ["commands"] = choices }, Ending("left"), Ending("right")),
+            ["states"] = new JsonArray(
+                new JsonObject { ["id"] = $"{id}.start", ["commands"] = opening },
+                new JsonObject { ["id"] = $"{id}.second", ["commands"] = choices },
+                Ending("left"), Ending("right")),
         };
     }
 

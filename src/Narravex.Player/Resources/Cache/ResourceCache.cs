@@ -27,6 +27,11 @@ public sealed class ResourceCache : AssetGetter, PreloadRequests
     /// <summary>True from the start of <see cref="Load"/> until its last resource has called back.</summary>
     public bool Loading { get; private set; }
 
+    /// <summary>How many caches are loading now, on any thread's count (a host that replays input waits for them).</summary>
+    public static int LoadsRunning => Volatile.Read(ref _loadsRunning);
+
+    private static int _loadsRunning;
+
     /// <summary>How many entries the cache holds.</summary>
     public int Count => _entries.Count;
 
@@ -82,11 +87,13 @@ public sealed class ResourceCache : AssetGetter, PreloadRequests
             return;
         }
         Loading = true;
+        Interlocked.Increment(ref _loadsRunning);
         void Countdown()
         {
             if (--count > 0)
                 return;
             Loading = false;
+            Interlocked.Decrement(ref _loadsRunning);
             onComplete();
         }
         foreach (var entry in _entries.Values.ToArray())

@@ -192,7 +192,7 @@ public sealed class PublishedStoryTests : LoginTest
         File.WriteAllText(story, File.ReadAllText(story).Replace("\"path\":\"chapters/e1c1.bin\"", "\"path\":\"chapters/e1c1.bin\",\"assets\":[\"pictures/e1.png\"]"));
         StoryBuild.Build(folder["src"], folder["listed"]);
         var drama = BinarySerializerRead(folder["listed/drama.bin"]);
-        Assert.Equal(["pictures/e1.png", "chapters/e1c1.bin"], drama.episodes![0].chapters![0].assets!);
+        Assert.Equal(["pictures/e1.png", "chapters/e1c1.bin", TestStories.ScenePath], drama.episodes![0].chapters![0].assets!);
 
         File.WriteAllText(story, File.ReadAllText(story).Replace("pictures/e1.png\"]", "pictures/gone.png\"]"));
         var fault = Assert.Throws<SourceException>(() => StoryBuild.Build(folder["src"], folder["unlisted"]));
