@@ -1,5 +1,6 @@
 using Narravex.Platform.Input;
 using Narravex.Player.Tests.Server.Loopback;
+using Narravex.StoryServer;
 
 namespace Narravex.Player.Tests.App;
 
@@ -7,6 +8,13 @@ namespace Narravex.Player.Tests.App;
 [Collection("Localisation")]
 public sealed class AppBackKeyTests(LoopbackServerFixture fixture) : IClassFixture<LoopbackServerFixture>
 {
+    private const string LoginCode = "010001";
+
+    private sealed class Release(HoldGate gate) : IDisposable
+    {
+        public void Dispose() => gate.Open();
+    }
+
     private static void PressBack(AppHarness app)
     {
         ((ScriptedInput)app.Harness.Runtime.InputSource).PressKey(Key.Back);
@@ -16,10 +24,12 @@ public sealed class AppBackKeyTests(LoopbackServerFixture fixture) : IClassFixtu
     [Fact]
     public void AMenuMessageOverAnInGamePopupClosesAloneAndThePopupAtTheNextPress()
     {
-        using var app = new AppHarness(fixture);
+        // The chain builds the scenes first and is held at the login, so no dialog of its own comes meanwhile.
+        var gate = new HoldGate();
+        using var app = new AppHarness(fixture, s => s.EnqueueForCode(LoginCode, Fault.Hold(gate)));
+        using var release = new Release(gate);
         app.Start();
-        app.Expect(() => app.Drama.scenesLoaded && app.Scene.Story is not null, "the story scene built");
-        app.Pump(3);
+        app.Expect(() => gate.Waiting > 0 && app.Scene.Story is not null, "the story scene built and the login held");
         var menu = app.Scene.Menu.Modal!;
         var inGame = app.Scene.Story!.Ui.Modal!;
         Assert.False(app.Scene.Menu.IsOpen);
