@@ -480,6 +480,26 @@ public sealed class VideoCommandTests : SceneCommandTest, IDisposable
     }
 
     [Fact]
+    public void BothCommandsAreTakenAndStartFromOneEventLabelledWithTheirId()
+    {
+        new EngineObject("particles node").AddComponent<ParticlesNode>();
+        var film = new VideoCommand { id = "film", startTime = 0.5f, path = "clip.avi", layer = "fg" };
+        var burst = new ParticlesCommand { id = "burst", startTime = 0.5f, path = "sparks.json", atlasPath = "sparks_atlas.json", emitter = "burst", layer = "bg" };
+        var timeline = new Timeline();
+        Assert.True(Scene.Apply(timeline, film, _assets));
+        Assert.True(Scene.Apply(timeline, burst, _assets));
+        Assert.True(timeline.HasEvent("film"));
+        Assert.True(timeline.HasEvent("burst"));
+
+        // A jump to its label starts the video, once.
+        EnterWith(film);
+        Assert.Empty(Generated());
+        _timeline.Jump("film", isPlaying: false);
+        _timeline.Update(0.1f);
+        Assert.Single(Generated());
+    }
+
+    [Fact]
     public void AMissingLayerLeavesAnEmptyObjectAndNoNode()
     {
         EnterWith(new VideoCommand { id = "film", path = "clip.avi", layer = "nowhere" });
