@@ -228,37 +228,58 @@ public static class StoryBuild
     private static void CheckScene(Scene2DData scene, SourceReader reader, IDictionary<string, byte[]> files)
     {
         var layers = new HashSet<string?>((scene.layers ?? []).Select(l => l?.name), StringComparer.Ordinal);
-        foreach (var description in Walk(scene.descriptions))
+        foreach (var top in scene.descriptions ?? [])
         {
-            if (!reader.Gave(description, "id"))
-                throw reader.Fault(reader.LineOf(description), "a node description needs an \"id\"");
-            foreach (var check in SceneChecks.All)
-            {
-                if (!check.DescriptionType.IsInstanceOfType(description))
-                    continue;
-                foreach (var (what, path) in check.Files(description))
-                {
-                    if (path is { Length: > 0 } && !files.ContainsKey(Normal(path)))
-                        throw reader.Fault(reader.LineOf(description), $"the {what} '{path}' is not made by the story");
-                }
-                if (check.Layer is { } layerOf && layerOf(description) is var layer && !layers.Contains(layer))
-                    throw reader.Fault(reader.LineOf(description), $"the layer '{layer}' is not one of the scene's layers");
-            }
+            if (top is null)
+                continue;
+            // A node finds the node it acts on among the nodes of its own scene object.
+            var ids = new HashSet<string>(Walk([top]).Select(d => d.id).OfType<string>(), StringComparer.Ordinal);
+            foreach (var description in Walk([top]))
+                CheckDescription(description, reader, files, layers, ids);
         }
     }
 
-    private static IEnumerable<NodeDescription> Walk(IEnumerable<NodeDescription?>? descriptions)
+    private static void CheckDescription(NodeDescription description, SourceReader reader, IDictionary<string, byte[]> files,
+        HashSet<string?> layers, HashSet<string> ids)
+    {
+        if (!reader.Gave(description, "id"))
+            throw reader.Fault(reader.LineOf(description), "a node description needs an \"id\"");
+        foreach (var check in SceneChecks.All)
+        {
+            if (!check.DescriptionType.IsInstanceOfType(description))
+                continue;
+            foreach (var (what, path) in check.Files(description))
+            {
+                if (path is { Length: > 0 } && !files.ContainsKey(Normal(path)))
+                    throw reader.Fault(reader.LineOf(description), $"the {what} '{path}' is not made by the story");
+            }
+            if (check.Layer is { } layerOf && layerOf(description) is var layer && !layers.Contains(layer))
+                throw reader.Fault(reader.LineOf(description), $"the layer '{layer}' is not one of the scene's layers");
+            if (check.Target?.Invoke(description) is var (field, target) && (target is null || !ids.Contains(target)))
+                throw reader.Fault(reader.LineOf(description), $"the {field} '{target}' names no description of the same scene object");
+        }
+    }
+
+    /// <summary>
+    /// A description and every description below it: group children and, unless <paramref name="groupsOnly"/>,
+    /// variants and sequence frames too.
+    /// </summary>
+    private static IEnumerable<NodeDescription> Walk(IEnumerable<NodeDescription?>? descriptions, bool groupsOnly = false)
     {
         foreach (var description in descriptions ?? [])
         {
             if (description is null)
                 continue;
             yield return description;
-            if (description is TransformNode.Description group)
+            var below = description switch
             {
-                foreach (var child in Walk(group.children))
-                    yield return child;
-            }
+                TransformNode.Description group => group.children,
+                VariantsNode.Description variants when !groupsOnly => variants.values?.Values,
+                SequenceNode.Description sequence when !groupsOnly => sequence.frames?.Select(f => f?.node),
+                _ => null,
+            };
+            foreach (var child in Walk(below, groupsOnly))
+                yield return child;
         }
     }
 
@@ -288,7 +309,7 @@ public static class StoryBuild
             if (chapter.modules?.GetValueOrDefault(DramaData.Chapter.Scene2DModule) is { } scenePath
                 && !scenes.TryGetValue(Normal(scenePath), out scene))
                 throw top.Fault(line, $"the scene data '{scenePath}' is not made by the story");
-            var known = new HashSet<string>(Walk(scene?.descriptions).Select(d => d.id), StringComparer.Ordinal);
+            var known = new HashSet<string>(Walk(scene?.descriptions, groupsOnly: true).Select(d => d.id), StringComparer.Ordinal);
             var (content, reader) = played;
             foreach (var add in (content.states ?? []).SelectMany(s => s?.commands ?? []).OfType<AddObject>())
             {

@@ -130,6 +130,13 @@ public sealed class StoryBuilderTests : IDisposable
         { "scene.json", "\"layer\": \"bg\"", "\"layer\": \"fg\"", 3, "the layer 'fg' is not one of the scene's layers" },
         { "scene.json", "\"h\": 2 } ]", "\"h\": 2 },\n    { \"$type\": \"TextNode+Description\", \"id\": \"t\", \"layer\": \"fg\" } ]", 4, "the layer 'fg' is not one of the scene's layers" },
         { "scene.json", "\"h\": 2 } ]", "\"h\": 2 },\n    { \"$type\": \"Legacy.BreathNode+Description\", \"id\": \"b\", \"heightmap\": \"p/none.png\" } ]", 4, "the height map 'p/none.png' is not made by the story" },
+        // a node acting on another node finds it only in its own scene object: "dot" is an object of its own
+        { "scene.json", "\"h\": 2 } ]", "\"h\": 2 },\n    { \"$type\": \"TransformNode+Description\", \"id\": \"g\", \"children\": [\n      { \"$type\": \"SpineSkinNode+Description\", \"id\": \"k\", \"spineID\": \"dot\" } ] } ]", 5, "the spineID 'dot' names no description of the same scene object" },
+        { "scene.json", "\"h\": 2 } ]", "\"h\": 2 },\n    { \"$type\": \"DragonbonesAnchorNode+Description\", \"id\": \"a\", \"bone\": \"head\" } ]", 4, "the dragonbonesID '' names no description" },
+        { "scene.json", "\"h\": 2 } ]", "\"h\": 2 },\n    { \"$type\": \"VariantsNode+Description\", \"id\": \"v\", \"name\": \"n\", \"values\": {\n      \"x\": { \"$type\": \"DragonbonesVariantsNode+Description\", \"id\": \"dv\", \"dragonbonesID\": \"nope\" } } } ]", 5, "the dragonbonesID 'nope' names no description" },
+        { "scene.json", "\"h\": 2 } ]", "\"h\": 2 },\n    { \"$type\": \"Legacy.DragonbonesTagsNode+Description\", \"id\": \"t\", \"dragonbonesID\": \"\", \"tags\": \"hat:red\" } ]", 4, "the dragonbonesID '' names no description" },
+        { "scene.json", "\"h\": 2 } ]", "\"h\": 2 },\n    { \"$type\": \"DragonbonesSkinNode+Description\", \"id\": \"s\", \"dragonbonesID\": \"dot\" } ]", 4, "the dragonbonesID 'dot' names no description" },
+        { "scene.json", "\"h\": 2 } ]", "\"h\": 2 },\n    { \"$type\": \"SequenceNode+Description\", \"id\": \"q\", \"frames\": [ { \"delay\": 1, \"node\":\n      { \"$type\": \"ImageNode+Description\", \"id\": \"f\", \"path\": \"p/none.png\", \"layer\": \"bg\" } } ] } ]", 5, "the picture 'p/none.png' is not made by the story" },
         { "story.json", "\"#ff0000\"", "\"red\"", 7, "'red' is not a colour" },
         { "story.json", "\"out\": \"ch.bin\"", "\"out\": \"../ch.bin\"", 4, "not a relative path inside the story" },
     };
@@ -148,6 +155,29 @@ public sealed class StoryBuilderTests : IDisposable
         Assert.Equal((file, line), (fault.File, fault.Line));
         Assert.Contains(problem, fault.Problem);
         Assert.False(Directory.Exists(_folder["out"]), "nothing is written from a faulty source");
+    }
+
+    [Fact]
+    public void NodesActingOnANodeOfTheirOwnSceneObjectBuild()
+    {
+        Write(scene: """
+            {
+              "width": 320, "height": 200, "layers": [ { "name": "bg" } ],
+              "descriptions": [ { "$type": "ImageNode+Description", "id": "dot", "path": "p/dot.png", "layer": "bg" },
+                { "$type": "TransformNode+Description", "id": "g", "children": [
+                  { "$type": "DragonbonesNode+Description", "id": "bird", "path": "p/dot.png", "layer": "bg" },
+                  { "$type": "DragonbonesAnchorNode+Description", "id": "head", "dragonbonesID": "bird", "bone": "head" },
+                  { "$type": "Legacy.DragonbonesTagsNode+Description", "id": "tags", "tags": "hat:red" },
+                  { "$type": "VariantsNode+Description", "id": "v", "name": "n", "values": {
+                    "a": { "$type": "DragonbonesVariantsNode+Description", "id": "dv", "dragonbonesID": "bird" },
+                    "b": { "$type": "SpineSkinNode+Description", "id": "sk", "spineID": "head" } } } ] } ]
+            }
+            """);
+        Build();
+
+        var scene = SceneDataLoader.LoadScene2DData(File.ReadAllBytes(_folder["out/scene.bin"]))!;
+        var group = Assert.IsType<TransformNode.Description>(scene.descriptions![1]);
+        Assert.Equal("bird", Assert.IsType<Narravex.Player.Nodes.DragonBones.DragonbonesAnchorNode.Description>(group.children![1]).dragonbonesID);
     }
 
     /// <summary>The small story with two generated assets (lines 8 to 10 of story.json).</summary>

@@ -25,15 +25,16 @@ public sealed class DragonBonesFactory
     /// <summary>
     /// Parses a skeleton (a detached JSON element the runtime never writes to) and registers it under
     /// <paramref name="name"/> (the file's own name when null), replacing what was there; null for damaged input.
+    /// Warnings name the data by <paramref name="label"/>, or else by <paramref name="name"/>.
     /// </summary>
-    public DbSkeletonData? ParseDragonBonesData(JsonElement json, string? name = null, float scale = 1)
+    public DbSkeletonData? ParseDragonBonesData(JsonElement json, string? name = null, float scale = 1, string? label = null)
     {
-        string label = name ?? "";
+        label ??= name ?? "";
         var unsupported = new SortedSet<string>(StringComparer.Ordinal);
         DbSkeletonData data;
         try
         {
-            data = DbParser.ParseSkeleton(json, label, scale > 0 ? scale : 1, unsupported);
+            data = DbParser.ParseSkeleton(json, name ?? "", scale > 0 ? scale : 1, unsupported);
         }
         catch (Exception e) when (e is DbFormatException or InvalidOperationException or FormatException or OverflowException)
         {

@@ -26,6 +26,9 @@ public sealed partial class DragonbonesNode : Behaviour, NodeFactory
 
     protected override void Start() => HitTestCamera = __hitTestCamera;
 
+    /// <summary>How the files become data and materials, for this node type and the characters it builds.</summary>
+    internal DragonbonesParsing Parsing { get; set; } = DragonbonesParsing.Shared;
+
     protected override void OnEnable() => SceneNodes.RegisterNodeType<Description>(this);
 
     protected override void OnDisable() => SceneNodes.UnregisterNodeType<Description>(this);
@@ -61,8 +64,8 @@ public sealed partial class DragonbonesNode : Behaviour, NodeFactory
         ArmatureComponent? armature = null;
         try
         {
-            materials = BuildAtlasMaterials(TempName, _shader ??= SkeletalShader.Get(), data.atlases);
-            if (factory.ParseDragonBonesData(data.armature, TempName, 1) is { } skeleton)
+            materials = Parsing.BuildAtlasMaterials(TempName, _shader ??= SkeletalShader.Get(), data.atlases);
+            if (Parsing.ParseSkeleton(data.armature, TempName, $"{d.id}") is { } skeleton)
             {
                 string? name = d.armature ?? (skeleton.ArmatureNames.Count > 0 ? skeleton.ArmatureNames[0] : null);
                 if (!string.IsNullOrEmpty(name))
@@ -87,7 +90,7 @@ public sealed partial class DragonbonesNode : Behaviour, NodeFactory
 
         armature.EngineObject.Name = d.id;
         armature.Transform.SetParent(layerTransform, worldPositionStays: false);
-        var node = new DragonbonesSceneObject(parent, armature, materials!, d);
+        var node = new DragonbonesSceneObject(parent, armature, materials!, d) { Parsing = Parsing };
         node.SetLayer(layerTransform.EngineObject.Layer);
         if (!string.IsNullOrEmpty(d.animation))
             node.Animate(d.animation, -1);

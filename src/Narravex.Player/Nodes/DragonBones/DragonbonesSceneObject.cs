@@ -67,6 +67,9 @@ public sealed class DragonbonesSceneObject : Node
     /// <summary>The draggable bones and their wobble, run at the end of every <see cref="Update"/>; none without interactions.</summary>
     public DragonbonesInteraction? Interactions { get; }
 
+    /// <summary>How a swapped skin's files become data and materials.</summary>
+    internal DragonbonesParsing Parsing { get; set; } = DragonbonesParsing.Shared;
+
     /// <summary>The times the armature was advanced by, in order, while <see cref="RecordAdvances"/> is set (tests).</summary>
     internal List<float>? RecordAdvances { get; set; }
 
@@ -161,6 +164,8 @@ public sealed class DragonbonesSceneObject : Node
     /// <summary>The display names of each slot in the armature's default skin, built once; none without a default skin.</summary>
     public IReadOnlyDictionary<string, List<string>>? SlotDisplayNames()
     {
+        if (_armature is null)
+            return null;
         if (_slotDisplayNames is not null)
             return _slotDisplayNames;
         if (_armature?.Armature.ArmatureData.DefaultSkin is not { } skin)
@@ -324,8 +329,8 @@ public sealed class DragonbonesSceneObject : Node
         List<Material>? made = null;
         try
         {
-            made = DragonbonesNode.BuildAtlasMaterials(SkinTempName, shader, skin.atlases);
-            var data = factory.ParseDragonBonesData(skin.armature, SkinTempName, 1);
+            made = Parsing.BuildAtlasMaterials(SkinTempName, shader, skin.atlases);
+            var data = Parsing.ParseSkeleton(skin.armature, SkinTempName, $"skin of {_armature.Name}");
             if (data is { ArmatureNames.Count: > 0 } && data.GetArmature(data.ArmatureNames[0])?.DefaultSkin is { } newSkin)
             {
                 factory.ReplaceSkin(_armature.Armature, newSkin);

@@ -93,6 +93,122 @@ public sealed class DragonbonesSceneObjectTests : SceneNodeTest
         AssertNothingTemporaryRegistered();
     }
 
+    /// <summary>The shared parsing, counting what it parses and the materials it makes, and throwing when told to.</summary>
+    private sealed class CountingParsing : DragonbonesParsing
+    {
+        public List<Material> Made { get; } = new();
+        public int Parses { get; private set; }
+        public bool ThrowOnParse { get; set; }
+
+        public IEnumerable<Material> Live => Made.Where(m => !m.IsDestroyed);
+
+        public override List<Material> BuildAtlasMaterials(string name, Shader shader, List<(System.Text.Json.JsonElement Atlas, Texture2D Texture)> atlases)
+        {
+            var materials = base.BuildAtlasMaterials(name, shader, atlases);
+            Made.AddRange(materials);
+            return materials;
+        }
+
+        public override DbSkeletonData? ParseSkeleton(System.Text.Json.JsonElement json, string name, string label)
+        {
+            Parses++;
+            if (ThrowOnParse)
+                throw new InvalidDataException("told to fail");
+            return base.ParseSkeleton(json, name, label);
+        }
+    }
+
+    private static DragonBonesData Damaged(DragonBonesData data)
+    {
+        data.armature = HeroFixture.Parse("{\"armature\":[{\"name\":\"a\",\"bone\":[{\"name\":\"b\",\"parent\":\"nobody\"}]}]}");
+        return data;
+    }
+
+    [Fact]
+    public void AMissingLayerOrMissingDataParsesNothingAndMakesNoMaterial()
+    {
+        var parsing = new CountingParsing();
+        _node.Parsing = parsing;
+
+        Assert.Null(_node.Create(_assets, Describe(layer: null), NewTop()));
+        Assert.Null(_node.Create(_assets, new DragonbonesNode.Description { id = "x", path = "none", layer = "mid" }, NewTop()));
+
+        Assert.Equal(0, parsing.Parses);
+        Assert.Empty(parsing.Made);
+    }
+
+    [Fact]
+    public void FailedBuildsAfterASuccessLeaveNoRegistrationAndOnlyTheLiveCharactersMaterials()
+    {
+        var parsing = new CountingParsing();
+        _node.Parsing = parsing;
+        var built = Create();
+        var own = built.Materials!.ToList();
+        Assert.Equal(own, parsing.Live);
+
+        // An unknown armature, a parse that throws, and damaged data each build nothing and keep nothing.
+        Assert.Null(_node.Create(_assets, Describe("nobody"), NewTop()));
+        AssertNothingTemporaryRegistered();
+        Assert.Equal(own, parsing.Live);
+
+        parsing.ThrowOnParse = true;
+        using (Narravex.Platform.Diagnostics.Log.Capture(out var thrown))
+        {
+            Assert.Null(_node.Create(_assets, Describe(), NewTop()));
+            var line = Assert.Single(thrown.Lines);
+            Assert.Contains("'hero'", line.Message);
+            Assert.Contains("told to fail", line.Message);
+        }
+        AssertNothingTemporaryRegistered();
+        Assert.Equal(own, parsing.Live);
+
+        parsing.ThrowOnParse = false;
+        _assets.Characters["a/hero_ske.json"] = Damaged(Hero());
+        using (Narravex.Platform.Diagnostics.Log.Capture(out var damaged))
+        {
+            Assert.Null(_node.Create(_assets, Describe(), NewTop()));
+            var line = Assert.Single(damaged.Lines, l => l.Level == Narravex.Platform.Diagnostics.LogLevel.Warning);
+            Assert.Contains("'hero'", line.Message);
+            Assert.DoesNotContain("_tmpID", damaged.Text);
+        }
+        AssertNothingTemporaryRegistered();
+        Assert.Equal(own, parsing.Live);
+        Assert.Equal(4, parsing.Parses);
+    }
+
+    [Fact]
+    public void ASkinThatThrowsOrIsDamagedChangesNothingAndKeepsNoMaterial()
+    {
+        var parsing = new CountingParsing();
+        _node.Parsing = parsing;
+        var node = Create();
+        var own = node.Materials!.ToList();
+        var hair = node.Armature!.Armature.GetSlot("hair")!;
+        var display = hair.Display;
+        var material = hair.Renderer.SharedMaterial;
+
+        parsing.ThrowOnParse = true;
+        using (Narravex.Platform.Diagnostics.Log.Capture(out var thrown))
+        {
+            node.ApplySkin(Hero());
+            Assert.Contains("'hero'", Assert.Single(thrown.Lines).Message);
+        }
+        parsing.ThrowOnParse = false;
+        using (Narravex.Platform.Diagnostics.Log.Capture(out var damaged))
+        {
+            node.ApplySkin(Damaged(Hero()));
+            var line = Assert.Single(damaged.Lines, l => l.Level == Narravex.Platform.Diagnostics.LogLevel.Warning);
+            Assert.Contains("hero", line.Message);
+            Assert.DoesNotContain("_tmpSkinID", damaged.Text);
+        }
+
+        AssertNothingTemporaryRegistered();
+        Assert.Equal(own, parsing.Live);
+        Assert.Equal(3, parsing.Made.Count);
+        Assert.Same(display, hair.Display);
+        Assert.Same(material, hair.Renderer.SharedMaterial);
+    }
+
     [Fact]
     public void TwoCharactersOfOnePathHaveTheirOwnMaterialsOverTheSameTexture()
     {
@@ -351,6 +467,7 @@ public sealed class DragonbonesSceneObjectTests : SceneNodeTest
         var node = Create(Describe(animation: "idle"));
         var engineObject = node.Armature!.EngineObject;
         var materials = node.Materials!.ToList();
+        Assert.NotNull(node.SlotDisplayNames());
 
         node.Destroy();
 
