@@ -97,7 +97,8 @@ public sealed class Mesh
     /// <summary>The box around the vertices in local space.</summary>
     public Bounds Bounds { get; private set; }
 
-    internal ReadOnlySpan<Vector3> VertexSpan => _vertices.AsSpan(0, _vertexCount);
+    /// <summary>The positions in local space, without a copy; valid until the next change.</summary>
+    public ReadOnlySpan<Vector3> VertexSpan => _vertices.AsSpan(0, _vertexCount);
 
     internal ReadOnlySpan<Vector2> UvSpan => _uv.AsSpan(0, _uvCount);
 
@@ -105,7 +106,8 @@ public sealed class Mesh
 
     internal bool HasColors => _colors != null;
 
-    internal ReadOnlySpan<int> TriangleSpan => _triangles.AsSpan(0, _triangleCount);
+    /// <summary>The vertex indices, three per triangle, without a copy; valid until the next change.</summary>
+    public ReadOnlySpan<int> TriangleSpan => _triangles.AsSpan(0, _triangleCount);
 
     /// <summary>Replaces the positions (copied into the mesh's own array, which grows only when needed).</summary>
     public void SetVertices(ReadOnlySpan<Vector3> vertices)
