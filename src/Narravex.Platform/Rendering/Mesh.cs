@@ -121,6 +121,29 @@ public sealed class Mesh
         Version++;
     }
 
+    /// <summary>
+    /// Room for <paramref name="count"/> positions that the caller writes in place, under the rules of
+    /// <see cref="SetVertices"/>; <see cref="VerticesWritten"/> must follow before the mesh is used.
+    /// </summary>
+    internal Span<Vector3> WriteVertices(int count)
+    {
+        if (count > MaxVertices)
+            throw new ArgumentException($"{count} vertices exceed the 16-bit index limit of {MaxVertices}", nameof(count));
+        if (_highestIndex >= count)
+            throw new ArgumentException($"triangles use vertex {_highestIndex}; set fewer triangles first", nameof(count));
+        if (_vertices.Length < count)
+            _vertices = new Vector3[count];
+        _vertexCount = count;
+        return _vertices.AsSpan(0, count);
+    }
+
+    /// <summary>Ends <see cref="WriteVertices"/>: the box the writer found around the positions, and a new version.</summary>
+    internal void VerticesWritten(Vector3 min, Vector3 max)
+    {
+        Bounds = _vertexCount == 0 ? default : Bounds.FromMinMax(min, max);
+        Version++;
+    }
+
     /// <summary>Replaces the texture coordinates (copied, reusing the mesh's array).</summary>
     public void SetUv(ReadOnlySpan<Vector2> uv)
     {
