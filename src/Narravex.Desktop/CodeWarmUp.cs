@@ -16,7 +16,11 @@ internal static class CodeWarmUp
     /// <summary>Starts readying the assemblies' code, in the order given, on a background thread of its own.</summary>
     public static void Start(params Assembly[] assemblies)
     {
-        var thread = new Thread(() => Prepare(assemblies))
+        var thread = new Thread(() =>
+        {
+            RunColdPaths();
+            Prepare(assemblies);
+        })
         {
             IsBackground = true,
             Priority = ThreadPriority.BelowNormal,
@@ -24,6 +28,13 @@ internal static class CodeWarmUp
         };
         thread.Start();
     }
+
+    /// <summary>
+    /// Runs, once, work the first scene build would otherwise do cold on the main thread: parsing the built-in
+    /// shader's sources goes through the shader parser's regular expressions, whose search code is compiled on
+    /// first use (it cannot be compiled ahead of time), and every shader registered later parses the same way.
+    /// </summary>
+    private static void RunColdPaths() => _ = Narravex.Platform.Rendering.Shader.Default;
 
     /// <summary>Readies every method with a body of every closed type of the assemblies; returns how many.</summary>
     internal static int Prepare(IEnumerable<Assembly> assemblies)

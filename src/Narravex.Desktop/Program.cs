@@ -222,8 +222,8 @@ public static class Program
             host.Runtime.InputSource = input;
         }
         session.FirstLineShown = () => stats.FirstLineMilliseconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-        // The window shows the empty scene at once; what plays is built in the next frame, so the first frame
-        // never waits for it. That frame's time counts its building.
+        // The window shows the empty scene at once, and the host readies the scene's drawing in the second frame;
+        // what plays is built in the third, so the first frame never waits for it. That frame's time counts its building.
         var started = false;
 
         long played = 0;
@@ -276,7 +276,7 @@ public static class Program
             var steady = !fed && started && stats.FirstLineMilliseconds is not null && !session.Busy;
             var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             var frameStarted = clock.Elapsed;
-            if (!started && host.FramesDrawn > 0)
+            if (!started && host.FramesDrawn > 1)
             {
                 session.Start(options.Width, options.Height);
                 started = true;

@@ -344,16 +344,8 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice, IDisp
         }
         else if (UseSceneTarget && _halfFloatTargets)
         {
-            int w = ScreenWidth, h = ScreenHeight;
-            if (_sceneTarget == null || _sceneTarget.Width != w || _sceneTarget.Height != h)
-            {
-                if (_sceneTarget != null)
-                    Release(_sceneTarget);
-                _sceneTarget = new RenderTexture(w, h, 0, RenderTextureFormat.ARGBHalf) { Name = "scene" };
-                Create(_sceneTarget);
-            }
-            var gpu = (GpuTarget)_sceneTarget.Gpu!;
-            BindFramebuffer(gpu.Framebuffer, w, h);
+            var gpu = SceneTarget();
+            BindFramebuffer(gpu.Framebuffer, gpu.Width, gpu.Height);
         }
         else
         {
@@ -370,6 +362,55 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice, IDisp
         }
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(camera.View * camera.Projection));
+    }
+
+    // The half-float target screen cameras draw into, made again when the window's size changed.
+    private GpuTarget SceneTarget()
+    {
+        int w = ScreenWidth, h = ScreenHeight;
+        if (_sceneTarget == null || _sceneTarget.Width != w || _sceneTarget.Height != h)
+        {
+            if (_sceneTarget != null)
+                Release(_sceneTarget);
+            _sceneTarget = new RenderTexture(w, h, 0, RenderTextureFormat.ARGBHalf) { Name = "scene" };
+            Create(_sceneTarget);
+        }
+        return (GpuTarget)_sceneTarget.Gpu!;
+    }
+
+    /// <summary>
+    /// Does the set-up work of the first frame that draws a scene ahead of it: makes the scene target at the window's
+    /// size and composites it into the window once, so that the composite program is compiled and the driver has
+    /// built its code for that draw. Call it outside a drawn frame or at its start: what it leaves in the window's
+    /// buffer is cleared when the next frame begins. Does nothing when screen cameras draw straight into the window.
+    /// </summary>
+    public void PrepareSceneDrawing()
+    {
+        RaylibWindow.EnsureOwnerThread("Drawing");
+        if (!UseSceneTarget || !_halfFloatTargets)
+            return;
+        Rlgl.DrawRenderBatchActive();
+        var savedModelview = Rlgl.GetMatrixModelview();
+        var savedProjection = Rlgl.GetMatrixProjection();
+        try
+        {
+            var gpu = SceneTarget();
+            BindFramebuffer(gpu.Framebuffer, gpu.Width, gpu.Height);
+            Rlgl.ClearColor(0, 0, 0, 255);
+            Rlgl.ClearScreenBuffers();
+            Composite();
+        }
+        finally
+        {
+            Rlgl.DrawRenderBatchActive();
+            BindFramebuffer(0, ScreenWidth, ScreenHeight);
+            Rlgl.SetShader(Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault());
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            _blend = null;
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetMatrixModelView(savedModelview);
+            Rlgl.SetMatrixProjection(savedProjection);
+        }
     }
 
     private void BindFramebuffer(uint framebuffer, int width, int height)

@@ -136,6 +136,10 @@ public sealed class RaylibHost : IDisposable
             _appliedFrameRate = frameRate;
             SetTargetFPS(frameRate);
         }
+        // The frame after the first readies the scene's drawing: the first one shows the window at once, and the
+        // first frame that draws a scene (usually a heavy one) does not also pay for that.
+        if (FramesDrawn == 1)
+            Device.PrepareSceneDrawing();
         var minimized = IsWindowMinimized();
         if (minimized != _minimized)
         {

@@ -13,7 +13,8 @@ public sealed class RaylibTextDrawer : IDisposable
 {
     private const int RlQuads = 0x0007;
 
-    private readonly Dictionary<AtlasPage, (Texture2D Texture, int Version)> _pages = new(ReferenceEqualityComparer.Instance);
+    // Each page's texture, the page version it shows, and the page's open shelf when it was last copied.
+    private readonly Dictionary<AtlasPage, (Texture2D Texture, int Version, int ShelfTop)> _pages = new(ReferenceEqualityComparer.Instance);
     private byte[] _upload = [];
 
     /// <summary>
@@ -66,7 +67,7 @@ public sealed class RaylibTextDrawer : IDisposable
     /// <summary>Frees every page texture.</summary>
     public void Dispose()
     {
-        foreach (var (texture, _) in _pages.Values)
+        foreach (var (texture, _, _) in _pages.Values)
             Raylib_cs.Raylib.UnloadTexture(texture);
         _pages.Clear();
     }
@@ -75,31 +76,45 @@ public sealed class RaylibTextDrawer : IDisposable
     {
         if (_pages.TryGetValue(page, out var known) && known.Version == page.Version)
             return known.Texture;
-        // Coverage becomes white with that alpha, so the vertex colour tints it.
-        int n = page.Size * page.Size;
-        if (_upload.Length < n * 2)
-            _upload = new byte[n * 2];
-        var alpha = page.Alpha;
-        for (int i = 0; i < n; i++)
-        {
-            _upload[2 * i] = 255;
-            _upload[2 * i + 1] = alpha[i];
-        }
+        // Only the rows glyphs were added to since the last copy are copied again: those of the shelf that was open
+        // then, down to the last used row.
+        int size = page.Size;
+        int top = known.Texture.Id != 0 ? Math.Min(known.ShelfTop, page.UsedHeight) : 0;
+        int bottom = known.Texture.Id != 0 ? page.UsedHeight : size;
+        Expand(page, top, bottom);
         // Flush what was batched with the old pixels before they change.
         Rlgl.DrawRenderBatchActive();
         fixed (byte* data = _upload)
         {
-            if (_pages.TryGetValue(page, out known))
+            if (known.Texture.Id != 0)
             {
-                Raylib_cs.Raylib.UpdateTexture(known.Texture, data);
-                _pages[page] = (known.Texture, page.Version);
+                if (bottom > top)
+                    Raylib_cs.Raylib.UpdateTextureRec(known.Texture, new Rectangle(0, top, size, bottom - top), data);
+                _pages[page] = (known.Texture, page.Version, page.OpenShelfTop);
                 return known.Texture;
             }
-            var image = new Image { Data = data, Width = page.Size, Height = page.Size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            var image = new Image { Data = data, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
             var texture = Raylib_cs.Raylib.LoadTextureFromImage(image);
             Raylib_cs.Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-            _pages[page] = (texture, page.Version);
+            _pages[page] = (texture, page.Version, page.OpenShelfTop);
             return texture;
+        }
+    }
+
+    // Coverage becomes white with that alpha, so the vertex colour tints it: rows [top, bottom) of the page, from the
+    // start of the upload buffer.
+    private void Expand(AtlasPage page, int top, int bottom)
+    {
+        int size = page.Size;
+        int n = size * (bottom - top);
+        if (_upload.Length < n * 2)
+            _upload = new byte[size * size * 2];
+        var alpha = page.Alpha.AsSpan(top * size, n);
+        var upload = _upload.AsSpan(0, n * 2);
+        for (int i = 0; i < alpha.Length; i++)
+        {
+            upload[2 * i] = 255;
+            upload[2 * i + 1] = alpha[i];
         }
     }
 }

@@ -25,6 +25,16 @@ public sealed class AtlasPage
     /// <summary>Counts the changes to the pixels.</summary>
     public int Version { get; internal set; }
 
+    /// <summary>
+    /// The top row of the shelf glyphs are added to now. Shelves above it are full, so a glyph added later lies at or
+    /// below this row: a copy of the page taken now needs only the rows from here down to
+    /// <see cref="UsedHeight"/> copied again to catch up.
+    /// </summary>
+    public int OpenShelfTop => ShelfY;
+
+    /// <summary>The rows from the top that hold glyphs; those below are still empty.</summary>
+    public int UsedHeight => ShelfY + ShelfHeight;
+
     internal int ShelfY;
     internal int ShelfHeight;
     internal int CursorX;

@@ -134,6 +134,8 @@ public sealed class AppScene
         {
             scene.Story = StoryScene.Build(services.Height);
             scene.Save.Engine = scene.Story.Engine;
+            // The menu routes the back key, so one press never closes a menu dialog and an in-game one together.
+            scene.Menu.InGameModal = scene.Story.Ui.Modal;
         });
         Minigames.JackpotScene.Register(drama.Scenes);
         root.SetActive(true);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Narravex.Platform;
 using Narravex.Platform.Diagnostics;
 using Narravex.Platform.Objects;
 using Narravex.Platform.Rendering;
@@ -42,6 +43,8 @@ public sealed class LocalPlay : ContentListener, GameUIListener, IDisposable
     private bool _loading;
     private int _firstChapter;
     private string? _firstState;
+    // The first chapter's file, read ahead while the window opens: its position among the chapters and the chapter.
+    private (int Index, Chapter? Chapter)? _readAhead;
 
     /// <summary>The English texts of the message keys the in-game UI shows; no server sends a table locally.</summary>
     private static readonly Dictionary<string, string> Texts = new(StringComparer.Ordinal)
@@ -132,7 +135,19 @@ public sealed class LocalPlay : ContentListener, GameUIListener, IDisposable
             error ??= $"{path} holds no {DramaFile} with a chapter";
             return null;
         }
-        return new LocalPlay(provider, drama);
+        var play = new LocalPlay(provider, drama);
+        play.ReadAhead(0);
+        return play;
+    }
+
+    // Reads and parses the chapter file at <paramref name="index"/> now, for the first PlayChapter of that chapter.
+    private void ReadAhead(int index)
+    {
+        if (index < 0 || index >= _chapters.Length)
+            return;
+        byte[]? bytes = null;
+        ResourceProvider.LoadData(_provider, _chapters[index].path, b => bytes = b);
+        _readAhead = (index, StoryDataLoader.LoadChapter(bytes));
     }
 
     /// <summary>
@@ -152,9 +167,9 @@ public sealed class LocalPlay : ContentListener, GameUIListener, IDisposable
         if (stateId is not null)
         {
             var entry = _chapters[index];
-            byte[]? bytes = null;
-            ResourceProvider.LoadData(_provider, entry.path, b => bytes = b);
-            var chapter = StoryDataLoader.LoadChapter(bytes);
+            if (_readAhead?.Index != index)
+                ReadAhead(index);
+            var chapter = _readAhead!.Value.Chapter;
             if (chapter is null)
             {
                 error = $"the chapter file {entry.path} of chapter {entry.id} cannot be read";
@@ -174,10 +189,15 @@ public sealed class LocalPlay : ContentListener, GameUIListener, IDisposable
     /// <summary>The story scene local play runs on; built by <see cref="Start"/>.</summary>
     public StoryScene Scene { get; private set; } = null!;
 
-    /// <summary>Builds the story scene and the settings button on the current runtime, then starts the first chapter.</summary>
+    /// <summary>
+    /// Builds the story scene and the settings button on the current runtime, then starts the first chapter a frame
+    /// later than the scene's first, so that building, the scene's first frame and the chapter's start do not fall in
+    /// one long frame; the story counts as <see cref="Loading"/> until then.
+    /// </summary>
     public void Start(int screenWidth, int screenHeight)
     {
         ResourceProvider.Provider = _provider;
+        _loading = true;
         LocalizedText.SetTable(Texts);
         Scene = StoryScene.Build(screenHeight);
         Engine = Scene.Engine;
@@ -187,7 +207,11 @@ public sealed class LocalPlay : ContentListener, GameUIListener, IDisposable
         Content.Listener = this;
         GameUI.Listener = this;
         Engine.ApplySettings(_settings);
-        PlayChapter(_firstChapter);
+        // Posted from the next frame's queue, so it runs in the queue of the frame after.
+        if (Runtime.Current is { } runtime)
+            runtime.MainThread.Post(() => runtime.MainThread.Post(() => PlayChapter(_firstChapter)));
+        else
+            PlayChapter(_firstChapter);
     }
 
     /// <summary>Installs the chapter's scene data as the app shell does, then loads and plays the chapter from its start.</summary>
@@ -214,7 +238,17 @@ public sealed class LocalPlay : ContentListener, GameUIListener, IDisposable
 
     private void LoadChapter(DramaData.Chapter entry)
     {
-        StoryDataLoader.LoadChapter(entry.path, chapter =>
+        // The first chapter's file was read ahead; any later one is read now.
+        if (_readAhead is { } ahead && ReferenceEquals(_chapters[ahead.Index], entry))
+        {
+            _readAhead = null;
+            Play(ahead.Chapter);
+            return;
+        }
+        _readAhead = null;
+        StoryDataLoader.LoadChapter(entry.path, Play);
+
+        void Play(Chapter? chapter)
         {
             _loading = false;
             if (chapter is null)
@@ -235,7 +269,7 @@ public sealed class LocalPlay : ContentListener, GameUIListener, IDisposable
             var state = _firstState ?? "";
             _firstState = null;
             Engine.Load(state, null);
-        });
+        }
     }
 
     public void OnInput(string? nextCommandId)

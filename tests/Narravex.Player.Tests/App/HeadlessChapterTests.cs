@@ -46,21 +46,7 @@ public sealed class HeadlessChapterTests : IDisposable
         using var story = LocalPlay.Open(_folder["story"], out var error) ?? throw new InvalidOperationException(error);
         story.Start(Width, Height);
 
-        // As the desktop replay does: time stands still while story files load, then every frame is one step.
-        var played = 0;
-        for (var waited = 0; played < Frames && waited < 10_000; waited++)
-        {
-            var counted = !story.Loading;
-            if (counted && taps.TryGetValue(played + 1, out var at))
-                input.Tap(new Vector2(at.X, Height - at.Y));
-            runtime.Frame(counted ? 1 / 30f : 0f);
-            if (counted)
-                played++;
-            else
-                Thread.Sleep(1);
-        }
-
-        Assert.Equal(Frames, played);
+        Assert.Equal(Frames, Play(story, runtime, input, taps));
         Assert.Equal("chapter1", story.Engine.Chapter?.id);
         Assert.Equal(["chapter1"], story.EndedChapters);
         Assert.Equal(new Dictionary<string, string> { ["letter"] = "1", ["trust"] = "2" }, story.Engine.Variables.variables);
@@ -76,6 +62,69 @@ public sealed class HeadlessChapterTests : IDisposable
             foreach (var description in scene!.descriptions!)
                 AssertBuildable(description!, path);
         }
+    }
+
+    [Fact]
+    public void TheFadingInOfACharacterThroughAnImposterAndTheScreenFadeRunOnTheStorySceneWithoutWarnings()
+    {
+        StoryBuild.Build(Path.Combine(DesktopRun.RepositoryRoot(), "samples", "demo"), _folder["story"]);
+        var taps = ReadTaps(File.ReadAllText(Fixture("chapter1.taps")));
+
+        var input = new ScriptedInput(Width, Height);
+        using var runtime = new Runtime(new ManualClock(), input, new NullGraphicsDevice(Width, Height));
+        using var capture = Narravex.Platform.Diagnostics.Log.Capture(out var log);
+        using var story = LocalPlay.Open(_folder["story"], out var error) ?? throw new InvalidOperationException(error);
+        story.Start(Width, Height);
+
+        // Mira fades in through an imposter of her own; the ending fades the screen through the fade overlay.
+        var scene = story.Scene.Scene;
+        var fadeOverlay = story.Scene.Transitions._fadeTransition!.EngineObject;
+        var imposterFrames = 0;
+        var pictured = 0;
+        var overlayFrames = 0;
+        Play(story, runtime, input, taps, () =>
+        {
+            if (scene.GetObject("mira", null)?.renderState is { imposter: not null } state)
+            {
+                imposterFrames++;
+                pictured = Math.Max(pictured, state.renderTextures.Count);
+            }
+            if (fadeOverlay.ActiveSelf)
+                overlayFrames++;
+        });
+
+        Assert.InRange(imposterFrames, 2, 30);                   // a 0.4 s fade at 30 frames a second
+        Assert.True(pictured > 0, "the imposter pictures her layers");
+        Assert.Null(scene.GetObject("mira", null)?.renderState);
+        Assert.InRange(overlayFrames, 2, 60);                    // a 1.2 s fade, and then the overlay is put away
+        Assert.False(fadeOverlay.ActiveSelf);
+        Assert.Null(story.Scene.MainCamera.TargetTexture);
+        Assert.Equal(["chapter1"], story.EndedChapters);
+        Assert.DoesNotContain(log.Lines, l => l.Level >= Narravex.Platform.Diagnostics.LogLevel.Warning);
+    }
+
+    /// <summary>
+    /// Plays the tap script as the desktop replay does: time stands still while story files load, then every
+    /// frame is one step; <paramref name="afterFrame"/> looks at each counted frame. Gives the frames played.
+    /// </summary>
+    private static int Play(LocalPlay story, Runtime runtime, ScriptedInput input, Dictionary<int, Vector2> taps, Action? afterFrame = null)
+    {
+        var played = 0;
+        for (var waited = 0; played < Frames && waited < 10_000; waited++)
+        {
+            var counted = !story.Loading;
+            if (counted && taps.TryGetValue(played + 1, out var at))
+                input.Tap(new Vector2(at.X, Height - at.Y));
+            runtime.Frame(counted ? 1 / 30f : 0f);
+            if (counted)
+            {
+                played++;
+                afterFrame?.Invoke();
+            }
+            else
+                Thread.Sleep(1);
+        }
+        return played;
     }
 
     private static void AssertBuildable(NodeDescription description, string scenePath)

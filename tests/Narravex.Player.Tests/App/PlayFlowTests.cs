@@ -381,6 +381,21 @@ public sealed class PlayFlowTests(LoopbackServerFixture fixture) : IClassFixture
         Assert.StartsWith($"The first line of {Ch(1, 1)}.\n", Run(app).Backlog.GetText());
     }
 
+    [Fact]
+    public void ARenameFromTheSettingsIsStoredAndReachesTheStoryWhileAnEmptyOneKeepsTheName()
+    {
+        using var app = new AppHarness(fixture);
+        app.Start();
+        app.UntilPlaying("Ann");
+        var ui = app.Scene.Controller;
+
+        ui.onNameChanged("Bob");
+        Assert.Equal(("Bob", "Bob", "Bob"), (StoredSave()!.data!.nickName, Engine(app).Variables.variables[LocalSave.PlayerVariable], ui.nickname));
+        ui.onNameChanged("");
+        ui.onNameChanged(null);
+        Assert.Equal(("Bob", "Bob"), (StoredSave()!.data!.nickName, Engine(app).Variables.variables[LocalSave.PlayerVariable]));
+    }
+
     public static TheoryData<string> Breaks => new() { "no scene module", "scene data missing", "chapter file missing" };
 
     [Theory]

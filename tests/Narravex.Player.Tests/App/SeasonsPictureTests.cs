@@ -27,6 +27,8 @@ public sealed class SeasonsPictureTests(WindowFixture window, LoopbackServerFixt
             if (view == "loading")
                 s.FaultRule = e => e.Endpoint == Endpoint.Cdn && e.Path.EndsWith("chapters/e1c1.bin", StringComparison.Ordinal) ? Fault.Hold(gate) : null;
         }, chapters: view == "loading" ? [2] : [2, 2, 2], thumbnails: true);
+        // Thumbnails are made unreadable once uploaded, so they must go to the window's device to be drawn.
+        app.Harness.Runtime.Graphics = new WindowUploads(window, Width, Height);
         app.Start();
         if (view == "loading")
             app.Expect(() => gate.Waiting > 0 && LoadingUI.Instance!.LoadingScreen!.ProgressBar!.EngineObject.ActiveSelf, "the held download");

@@ -157,8 +157,9 @@ public sealed class VideoNode : Behaviour, NodeFactory
         var building = new Building(d, engineObject, material, facade);
         if (!facade.Load(video.data, d.loop, building.OnReady))
         {
-            // Nothing will ever hold the object, so it goes now rather than staying in the scene for good.
+            // Nothing will ever hold the object or its material, so both go now rather than staying for good.
             engineObject.Destroy();
+            material.Destroy();
             return null;
         }
         facade.Play();

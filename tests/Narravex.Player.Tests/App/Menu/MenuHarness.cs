@@ -16,11 +16,11 @@ internal sealed class MenuHarness : IDisposable
 {
     private readonly CrashReporter.OverrideScope _reporterScope;
 
-    public MenuHarness(int width = 540, int height = 960)
+    public MenuHarness(int width = 540, int height = 960, Narravex.Platform.Rendering.IGraphicsDevice? graphics = null)
     {
         LoadingUI.ResetForTests();
         _reporterScope = CrashReporter.Override(Reporter);
-        Ui = new MenuViewHarness(width, height);
+        Ui = new MenuViewHarness(width, height, graphics);
         Loading = LoadingLayout.Build(width, height);
         Menu = MenuLayout.Build(width, height);
         var inGame = Canvas.Create("InGame");

@@ -21,14 +21,15 @@ internal sealed class MenuViewHarness : IDisposable
     /// <summary>The moment the wall clock shows before the first frame.</summary>
     public static readonly DateTime Start = new(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc);
 
-    public MenuViewHarness(int width = 540, int height = 960)
+    /// <summary>A harness of a window of <paramref name="width"/>×<paramref name="height"/>; headless drawing unless a device is given.</summary>
+    public MenuViewHarness(int width = 540, int height = 960, IGraphicsDevice? graphics = null)
     {
         LocalizedText.Reset();
         Width = width;
         Height = height;
         Clock = new ManualClock();
         Input = new ScriptedInput(width, height);
-        Runtime = new Runtime(Clock, Input, new NullGraphicsDevice(width, height));
+        Runtime = new Runtime(Clock, Input, graphics ?? new NullGraphicsDevice(width, height));
         Runtime.WallClock = new ManualWallClock(Start, Clock);
         new EngineObject("EventSystem").AddComponent<EventSystem>();
         Canvas = Canvas.Create();

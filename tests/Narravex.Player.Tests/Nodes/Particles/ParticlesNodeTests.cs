@@ -480,6 +480,26 @@ public sealed class VideoCommandTests : SceneCommandTest, IDisposable
     }
 
     [Fact]
+    public void BothCommandsAreTakenAndStartFromOneEventLabelledWithTheirId()
+    {
+        new EngineObject("particles node").AddComponent<ParticlesNode>();
+        var film = new VideoCommand { id = "film", startTime = 0.5f, path = "clip.avi", layer = "fg" };
+        var burst = new ParticlesCommand { id = "burst", startTime = 0.5f, path = "sparks.json", atlasPath = "sparks_atlas.json", emitter = "burst", layer = "bg" };
+        var timeline = new Timeline();
+        Assert.True(Scene.Apply(timeline, film, _assets));
+        Assert.True(Scene.Apply(timeline, burst, _assets));
+        Assert.True(timeline.HasEvent("film"));
+        Assert.True(timeline.HasEvent("burst"));
+
+        // A jump to its label starts the video, once.
+        EnterWith(film);
+        Assert.Empty(Generated());
+        _timeline.Jump("film", isPlaying: false);
+        _timeline.Update(0.1f);
+        Assert.Single(Generated());
+    }
+
+    [Fact]
     public void AMissingLayerLeavesAnEmptyObjectAndNoNode()
     {
         EnterWith(new VideoCommand { id = "film", path = "clip.avi", layer = "nowhere" });
@@ -495,5 +515,52 @@ public sealed class VideoCommandTests : SceneCommandTest, IDisposable
         Assert.Equal(("clip.avi", "fg", SeparateAlpha.Interleaved), (d.path, d.layer, d.separateAlpha));
         Assert.Equal((1f, 1f, 1f, 1f), (d.r, d.g, d.b, d.a));
         Assert.Equal(36, d.id.Length);
+    }
+}
+
+[Collection(ResourceStaticsCollection.Name)]
+public sealed class ParticleLoaderSharingTests
+{
+    [Fact]
+    public void TwoDescriptionsOfOneBundleShareTheLoaderAndLibraryAndEachGetsItsOwnEffect()
+    {
+        using var rig = new ParticleRig();
+        var provider = EffectFiles.Provider();
+        using var scope = new CurrentProviderScope(provider);
+        // The node type is not registered: only its preload and creation are wanted here.
+        var holder = new EngineObject("particles node");
+        holder.SetActive(false);
+        var node = holder.AddComponent<ParticlesNode>();
+        ParticlesNode.Description Describe(string id, string emitter) =>
+            new() { id = id, path = "effects/sparks.json", atlasPath = "effects/sparks_atlas.json", emitter = emitter, layer = "bg" };
+        var first = Describe("first", "loop");
+        var second = Describe("second", "loop");
+
+        var cache = new ResourceCache();
+        node.Preload(cache, first);
+        node.Preload(cache, second);
+        bool loaded = false;
+        cache.Load(() => loaded = true);
+        for (int i = 0; i < 100 && !loaded; i++)
+        {
+            Thread.Sleep(1);
+            rig.Runtime.Frame(1f / 30f);
+        }
+        Assert.True(loaded);
+
+        // Each file was read once: one loader for both descriptions.
+        Assert.Equal(["effects/fx.png", "effects/sparks.json", "effects/sparks_atlas.json"], provider.Requests.Order(StringComparer.Ordinal));
+        var top = new TransformObject("top", null);
+        var a = (ParticlesObject)node.Create(cache, first, top)!;
+        var b = (ParticlesObject)node.Create(cache, second, top)!;
+        Assert.NotSame(a.Effect, b.Effect);
+        Assert.NotSame(a.Effect.Object, b.Effect.Object);
+        Assert.Equal(["first", "second"], new[] { a.Effect.Object.Name, b.Effect.Object.Name });
+        Assert.Same(a.Effect.Renderer.Material!.MainTexture, b.Effect.Renderer.Material!.MainTexture);
+
+        // One library: releasing the cache destroys its atlas texture, under both effects at once.
+        var texture = (Texture2D)a.Effect.Renderer.Material!.MainTexture!;
+        cache.Release();
+        Assert.True(texture.IsDestroyed);
     }
 }
