@@ -1,5 +1,6 @@
 #!/usr/bin/env bash
-# Builds and starts the player in a window. Extra arguments go to the player.
+# Builds and starts the app in a window, logged in to the story server it runs in-process for the demo story.
+# Extra arguments go to the player (`./run.sh --story samples/build/demo` plays the demo locally, without a server).
 set -euo pipefail
 cd "$(dirname "$0")"
 source scripts/setup.sh
@@ -30,8 +31,10 @@ if [ ! -f "$player" ] || [ "$(cat "$stamp" 2>/dev/null)" != "$fingerprint" ]; th
     echo "$fingerprint" > "$stamp"
 fi
 
-# The sample story is rebuilt when any of its source files is newer than the built story.
-if [ ! -f samples/build/demo/drama.bin ] || [ -n "$(find samples/demo -newer samples/build/demo/drama.bin -print -quit)" ]; then
+# The sample story is rebuilt when any of its source files is newer than the built story, or the build lacks the
+# manifest the bundled server serves it by.
+if [ ! -f samples/build/demo/drama.bin ] || [ ! -f samples/build/demo/manifest.xml ] \
+    || [ -n "$(find samples/demo -newer samples/build/demo/drama.bin -print -quit)" ]; then
     echo "setup: building the demo story" >&2
     narravex_quiet dotnet build tools/Narravex.StoryBuilder/Narravex.StoryBuilder.csproj --no-restore -nologo
     narravex_quiet dotnet tools/Narravex.StoryBuilder/bin/Debug/net10.0/Narravex.StoryBuilder.dll samples/demo samples/build/demo

@@ -92,7 +92,7 @@ narravex_has_display() {
 narravex_wants_window() {
     while [ $# -gt 0 ]; do
         case "$1" in
-            --story|--taps|--frames|--screenshot|--size|--report|--chapter|--state|--seed)
+            --story|--taps|--frames|--screenshot|--size|--report|--chapter|--state|--seed|--server|--data|--link|--adverts)
                 [ $# -ge 2 ] || return 1
                 shift 2 ;;
             --stats)
@@ -109,7 +109,8 @@ narravex_wants_window() {
 narravex_build_fingerprint() {
     {
         find Directory.Build.props Directory.Packages.props global.json .editorconfig -maxdepth 0 -printf '%p %s %T@\n' 2>/dev/null
-        find src -type d \( -name bin -o -name obj \) -prune -o -type f \
+        # The player builds the story server it bundles, from tools/.
+        find src tools/Narravex.StoryServer -type d \( -name bin -o -name obj \) -prune -o -type f \
             \( -name '*.cs' -o -name '*.csproj' -o -name '*.props' -o -name '*.targets' -o -name '*.json' \) \
             -printf '%p %s %T@\n'
     } | LC_ALL=C sort | sha1sum | cut -d' ' -f1

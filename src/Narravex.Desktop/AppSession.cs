@@ -56,7 +56,8 @@ internal sealed class AppSession(Runtime runtime, AppServices services) : IPlayS
             ["variables"] = engine is null
                 ? new SortedDictionary<string, string>()
                 : new SortedDictionary<string, string>(engine.Variables.variables, StringComparer.Ordinal),
-            ["transcript"] = Scene?.Story?.Transcript.GetText() ?? "",
+            // The backlog of the chapter on screen: the episode's transcript, which the app keeps per episode.
+            ["transcript"] = Scene?.Drama.CurrentPlay?.Backlog.GetText() ?? "",
             ["dialogs"] = dialogs,
             ["loadingShown"] = LoadingUI.IsScreenShown,
         };

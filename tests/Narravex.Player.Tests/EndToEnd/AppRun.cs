@@ -11,8 +11,11 @@ public sealed class BuiltDemo : IDisposable
 
     public BuiltDemo() => StoryBuild.Build(System.IO.Path.Combine(DesktopRun.RepositoryRoot(), "samples", "demo"), Path);
 
+    /// <summary>A folder that holds the built story where run.sh builds it, so the player started there serves it.</summary>
+    public string Root => _folder.Path;
+
     /// <summary>The built story's folder.</summary>
-    public string Path => _folder["demo"];
+    public string Path => System.IO.Path.Combine(_folder.Path, "samples", "build", "demo");
 
     public void Dispose() => _folder.Dispose();
 }
