@@ -4,7 +4,8 @@ namespace Narravex.Bench;
 
 /// <summary>
 /// Runs the benchmarks chosen on the command line (all of them with no arguments); "frames" compares the
-/// player's replay frames with a bare raylib loop instead, and "startup" the player's start with a bare raylib window.
+/// player's replay frames with a bare raylib loop instead, "startup" the player's start with a bare raylib window, and
+/// "tap" a tap's writes with the bare store writes in turns.
 /// </summary>
 public static class Program
 {
@@ -18,6 +19,8 @@ public static class Program
                 return ReplayFrameBench.RunBare(story);
             case ["startup", ..]:
                 return StartupBench.Run(args);
+            case ["tap"]:
+                return TapBench.RunInterleaved();
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args.Length == 0 ? ["--filter", "*"] : args);
         return 0;
