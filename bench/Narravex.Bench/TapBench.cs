@@ -81,6 +81,48 @@ public class TapBench
         return written;
     }
 
+    /// <summary>
+    /// The same pair measured in turns, one call of each at a time, with the medians' ratio printed per transcript size:
+    /// on a busy machine this keeps a load that comes and goes from landing on one side only ("tap" on the command line).
+    /// </summary>
+    public static int RunInterleaved(int rounds = 400)
+    {
+        foreach (var lines in new[] { 100, 5000 })
+        {
+            var bench = new TapBench { Lines = lines };
+            bench.Setup();
+            try
+            {
+                var bare = new double[rounds];
+                var tap = new double[rounds];
+                for (var i = 0; i < 50; i++)
+                {
+                    bench.BareStoreWrites();
+                    bench.TapSaveAndTranscript();
+                }
+                for (var i = 0; i < rounds; i++)
+                {
+                    var start = System.Diagnostics.Stopwatch.GetTimestamp();
+                    bench.BareStoreWrites();
+                    bare[i] = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+                    start = System.Diagnostics.Stopwatch.GetTimestamp();
+                    bench.TapSaveAndTranscript();
+                    tap[i] = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+                }
+                Array.Sort(bare);
+                Array.Sort(tap);
+                var (b, t) = (bare[rounds / 2], tap[rounds / 2]);
+                Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"{lines} lines: bare store writes {b:F0} us, tap {t:F0} us (medians of {rounds}), ratio {t / b:F2}"));
+            }
+            finally
+            {
+                bench.Cleanup();
+            }
+        }
+        return 0;
+    }
+
     private static string Transcript(int lines)
     {
         var text = new StringBuilder();

@@ -97,7 +97,8 @@ public sealed class Mesh
     /// <summary>The box around the vertices in local space.</summary>
     public Bounds Bounds { get; private set; }
 
-    internal ReadOnlySpan<Vector3> VertexSpan => _vertices.AsSpan(0, _vertexCount);
+    /// <summary>The positions in local space, without a copy; valid until the next change.</summary>
+    public ReadOnlySpan<Vector3> VertexSpan => _vertices.AsSpan(0, _vertexCount);
 
     internal ReadOnlySpan<Vector2> UvSpan => _uv.AsSpan(0, _uvCount);
 
@@ -105,7 +106,8 @@ public sealed class Mesh
 
     internal bool HasColors => _colors != null;
 
-    internal ReadOnlySpan<int> TriangleSpan => _triangles.AsSpan(0, _triangleCount);
+    /// <summary>The vertex indices, three per triangle, without a copy; valid until the next change.</summary>
+    public ReadOnlySpan<int> TriangleSpan => _triangles.AsSpan(0, _triangleCount);
 
     /// <summary>Replaces the positions (copied into the mesh's own array, which grows only when needed).</summary>
     public void SetVertices(ReadOnlySpan<Vector3> vertices)
@@ -116,6 +118,29 @@ public sealed class Mesh
             throw new ArgumentException($"triangles use vertex {_highestIndex}; set fewer triangles first", nameof(vertices));
         CopyInto(vertices, ref _vertices, ref _vertexCount);
         Bounds = Bounds.FromPoints(VertexSpan);
+        Version++;
+    }
+
+    /// <summary>
+    /// Room for <paramref name="count"/> positions that the caller writes in place, under the rules of
+    /// <see cref="SetVertices"/>; <see cref="VerticesWritten"/> must follow before the mesh is used.
+    /// </summary>
+    internal Span<Vector3> WriteVertices(int count)
+    {
+        if (count > MaxVertices)
+            throw new ArgumentException($"{count} vertices exceed the 16-bit index limit of {MaxVertices}", nameof(count));
+        if (_highestIndex >= count)
+            throw new ArgumentException($"triangles use vertex {_highestIndex}; set fewer triangles first", nameof(count));
+        if (_vertices.Length < count)
+            _vertices = new Vector3[count];
+        _vertexCount = count;
+        return _vertices.AsSpan(0, count);
+    }
+
+    /// <summary>Ends <see cref="WriteVertices"/>: the box the writer found around the positions, and a new version.</summary>
+    internal void VerticesWritten(Vector3 min, Vector3 max)
+    {
+        Bounds = _vertexCount == 0 ? default : Bounds.FromMinMax(min, max);
         Version++;
     }
 

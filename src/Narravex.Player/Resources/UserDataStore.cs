@@ -76,7 +76,12 @@ public static class UserDataStore
     /// Writes the packed bytes as the file. With <paramref name="keepBackup"/> a current file that
     /// reads correctly first becomes the backup; when that move fails nothing is written.
     /// </summary>
-    public static bool WriteFile(string? name, byte[]? bytes, bool keepBackup)
+    public static bool WriteFile(string? name, byte[]? bytes, bool keepBackup) => WriteFile(name, (ReadOnlySpan<byte>)bytes, keepBackup);
+
+    /// <summary><see cref="Write"/> of bytes in a span (a pooled buffer, say), which the store only reads.</summary>
+    public static bool WriteBytes(string? name, ReadOnlySpan<byte> bytes) => WriteFile(name, bytes, keepBackup: true);
+
+    private static bool WriteFile(string? name, ReadOnlySpan<byte> bytes, bool keepBackup)
     {
         if (!TryResolve(name, out var path)) return false;
         try
@@ -102,9 +107,10 @@ public static class UserDataStore
     }
 
     /// <summary>The file contents for some bytes: compressed length, stored length, CRC-32, then raw DEFLATE data.</summary>
-    public static byte[] Pack(byte[]? data)
+    public static byte[] Pack(byte[]? data) => Pack((ReadOnlySpan<byte>)data);
+
+    private static byte[] Pack(ReadOnlySpan<byte> data)
     {
-        data ??= [];
         using var output = new MemoryStream(HeaderLength + data.Length / 2 + 64);
         Span<byte> header = stackalloc byte[HeaderLength];
         BinaryPrimitives.WriteInt32LittleEndian(header[4..], data.Length);

@@ -66,7 +66,9 @@ public class DesktopTests
         Directory.CreateDirectory(dir);
         try
         {
-            var (code, output) = RunDesktop(dir, "--frames", "3", "--stats", "--size", "320x200");
+            // Against a port nobody listens on, so the run needs no built sample: the frames behind the loading screen.
+            var (code, output) = DesktopProcess.Run(dir, TimeSpan.FromSeconds(60), Secret,
+                "--server", $"http://127.0.0.1:{ClosedPort()}/", "--data", Path.Combine(dir, "data"), "--frames", "3", "--stats", "--size", "320x200");
             Assert.True(code == 0, $"exit code {code}:\n{output}");
             var frames = System.Text.RegularExpressions.Regex.Match(output, @"frame time over \d+ frames: .* max ([\d.]+) ms");
             var first = System.Text.RegularExpressions.Regex.Match(output, @"first frame done: (\d+) ms after the window opened; max frame after the first: ([\d.]+) ms");

@@ -109,4 +109,61 @@ public sealed class SteadyFrameTests : IDisposable
         Assert.Equal((0, 0), (typingSkipped, transitionSkipped));
         Assert.True(skipped > 100, $"only {skipped} of 600 frames were skipped");
     }
+
+    public static TheoryData<string, int, int, bool> StillAndMovingStates => new()
+    {
+        // state of the showcase chapter, the frames watched once its line has typed (after its camera moves), and
+        // whether something in it moves all along: the lens breathes, the keeper walks, the gull waves from 1 s to
+        // 3 s, the petals drift
+        { "workshop", 90, 150, false },
+        { "breath", 90, 150, true },
+        { "spine-walk", 90, 150, true },
+        { "dragonbones", 30, 88, true },
+        { "particles", 90, 150, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(StillAndMovingStates))]
+    public void BreathingSkeletalAndParticleNodesKeepDrawingEveryFrameWhileAStillPictureIsSkipped(string state, int from, int to, bool moves)
+    {
+        StoryBuild.Build(Path.Combine(DesktopRun.RepositoryRoot(), "samples", "demo"), _folder["story"]);
+        var (watched, skipped) = (0, 0);
+        _window.RunWithoutWindow(() =>
+        {
+            using var host = new RaylibHost(new WindowSettings { Width = 1280, Height = 720, Hidden = true });
+            host.Runtime.InputSource = new ScriptedInput(1280, 720);
+            host.PaceFrames = false;
+            host.DrawOnlyChanges = true;
+            using var story = LocalPlay.Open(_folder["story"], out var error) ?? throw new InvalidOperationException(error);
+            Assert.True(story.StartAt(FeatureRun.Chapter, state, out var why), why);
+            story.Start(1280, 720);
+            try
+            {
+                // Untapped, each state waits on its line.
+                for (var played = 0; played < to;)
+                {
+                    var counted = !story.Loading;
+                    host.FixedFrameTime = counted ? 1 / 30f : 0f;
+                    var typed = story.Ui.TextBox is { IsActiveAndEnabled: true } box && box.IsTextComplete();
+                    Assert.True(host.RunFrame());
+                    if (!counted)
+                        continue;
+                    played++;
+                    if (played <= from || !typed)
+                        continue;
+                    watched++;
+                    skipped += host.Runtime.LastFrameDrawn ? 0 : 1;
+                }
+            }
+            finally
+            {
+                ResourceProvider.Provider = null;
+            }
+        });
+        Assert.True(watched >= 15, $"only {watched} frames after the line typed");
+        if (moves)
+            Assert.Equal(0, skipped);
+        else
+            Assert.True(skipped >= watched - 2, $"only {skipped} of {watched} still frames were skipped");
+    }
 }

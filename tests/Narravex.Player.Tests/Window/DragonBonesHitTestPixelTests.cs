@@ -70,4 +70,81 @@ public class DragonBonesHitTestPixelTests(WindowFixture window)
         Assert.True(Vector4.Distance(new Vector4(0xe0 / 255f * 0.5f, 0x20 / 255f * 0.5f, 0x20 / 255f * 0.5f, 0.25f), result.drawnHair) < 0.02f,
             $"hair drew {result.drawnHair}");
     }
+    [Fact]
+    public void EveryAnswerOverTheCharacterIsTheFullRendersAnswer()
+    {
+        var result = window.Run(() =>
+        {
+            using var pictures = new PictureHarness(window.Device);
+            var texture = pictures.Load(HeroFixture.Png, "hero_tex.png")!;
+            texture.FilterMode = FilterMode.Point;
+            using var stage = new PixelStage(window, Size, Size);
+            SceneNodes.ClearInternTable();
+            var camera = new EngineObject("hit camera") { Layer = HitLayer }.AddComponent<Camera>();
+            camera.Enabled = false;
+            camera.CullingMask = 1 << HitLayer;
+            camera.BackgroundColor = Color.Clear;
+            camera.OrthographicSize = Size / 2f;
+            camera.Transform.LocalPosition = new Vector3(Size / 2f, Size / 2f, -100);
+            var node = new EngineObject("node type").AddComponent<DragonbonesNode>();
+            node._shader = SkeletalShader.Get();
+            DragonbonesNode.HitTestCamera = camera;
+            var assets = new CharacterAssets();
+            assets.Characters["hero_ske.json"] = new DragonBonesData { armature = HeroFixture.Skeleton, atlases = [(HeroFixture.Atlas, texture)] };
+            var top = new TransformObject("top", null);
+            var hero = (DragonbonesSceneObject)node.Create(assets, new DragonbonesNode.Description { id = "hero", path = "hero_ske.json", layer = "mid" }, top)!;
+            top.GetLayerTransform("mid")!.LocalPosition = new Vector3(32, 20, 0);
+            hero.Animate("wave", 0.5f);   // the tail mesh turned by 45 degrees
+            var full = new RenderTexture(1, 1);
+
+            // The whole armature drawn into the pixel around the point, as a hit test without any slot left out.
+            bool FullRender(Vector2 point)
+            {
+                var position = camera.Transform.Position;
+                float size = camera.OrthographicSize;
+                int layer = hero.Armature!.EngineObject.Layer;
+                camera.Transform.Position = new Vector3(point.X, point.Y, position.Z);
+                camera.OrthographicSize = 0.5f / (2f * camera.PixelHeight / size);
+                camera.TargetTexture = full;
+                hero.SetLayer(HitLayer);
+                camera.Render();
+                bool hit = Graphics.Device.ReadPixels(full)[3] > 0;
+                hero.SetLayer(layer);
+                camera.TargetTexture = null;
+                camera.OrthographicSize = size;
+                camera.Transform.Position = position;
+                return hit;
+            }
+
+            hero.GetBounds(out var box);
+            var differing = new List<Vector2>();
+            int hits = 0, misses = 0;
+            // Pixel centres and pixel corners, so edges that run through the sample point are met too.
+            for (float y = MathF.Floor(box.Min.Y); y <= box.Max.Y; y += 0.5f)
+            {
+                for (float x = MathF.Floor(box.Min.X); x <= box.Max.X; x += 0.5f)
+                {
+                    var point = new Vector2(x, y);
+                    if (x < box.Min.X || y < box.Min.Y)
+                        continue;
+                    bool answer = hero.HitTest(point);
+                    if (answer != FullRender(point))
+                        differing.Add(point);
+                    if (answer) hits++; else misses++;
+                }
+            }
+            var layers = hero.Armature!.Transform.Children.Select(c => c.EngineObject.Layer).Distinct().ToList();
+            int heroLayer = hero.Armature.EngineObject.Layer;
+            full.Destroy();
+            hero.Destroy();
+            texture.Destroy();
+            DragonbonesNode.HitTestCamera = null;
+            RenderTexturePool.Shared.FreeIdle();
+            return (differing, hits, misses, layers, heroLayer);
+        });
+
+        Assert.Empty(result.differing);
+        Assert.True(result.hits > 50 && result.misses > 50, $"{result.hits} hits and {result.misses} misses");
+        Assert.Equal([result.heroLayer], result.layers);
+    }
 }

@@ -7,6 +7,7 @@ namespace Narravex.Platform.Skeletal.DragonBones;
 public sealed class Armature
 {
     private readonly Bone[] _bones;
+    private readonly DbMatrix[] _globals;
     private readonly Slot[] _slots;
     private readonly Dictionary<string, Bone> _bonesByName = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Slot> _slotsByName = new(StringComparer.Ordinal);
@@ -16,6 +17,7 @@ public sealed class Armature
         ArmatureData = data;
         Component = component;
         _bones = new Bone[data.Bones.Count];
+        _globals = new DbMatrix[data.Bones.Count];
         foreach (var boneData in data.Bones)
         {
             var bone = new Bone(this, boneData, boneData.Parent == null ? null : _bones[boneData.Parent.Index]);
@@ -58,6 +60,11 @@ public sealed class Armature
     public IReadOnlyList<Bone> GetBones() => _bones;
 
     internal Bone[] BoneArray => _bones;
+
+    /// <summary>Every bone's global matrix as last computed, by bone index, side by side for the mesh refresh.</summary>
+    internal ReadOnlySpan<DbMatrix> Globals => _globals;
+
+    internal void StoreGlobal(int index, in DbMatrix global) => _globals[index] = global;
 
     /// <summary>The slots in armature (draw) order.</summary>
     public IReadOnlyList<Slot> GetSlots() => _slots;
@@ -174,6 +181,7 @@ public sealed class Bone
         }
         var local = DbTransform.Compose(x, y, rotation, skew, scaleX, scaleY);
         _global = Parent == null ? local : DbMatrix.Multiply(Parent._global, local);
+        Armature.StoreGlobal(Data.Index, _global);
         // Decomposed only when read: most frames nobody asks.
         _globalStale = true;
     }

@@ -17,7 +17,6 @@ public sealed class Slot
 
     private IReadOnlyList<DbDisplayData?> _displays;
     private DbTextureRef?[] _textures;
-    private Vector3[] _positions;
     private Vector2[] _uvs;
     private Color[] _colors;
     private int _displayIndex;
@@ -41,7 +40,6 @@ public sealed class Slot
         _color = data.Color;
         _displays = [];
         _textures = [];
-        _positions = [];
         _uvs = [];
         _colors = [];
         ReplaceDisplays(displays, resolve);
@@ -62,9 +60,8 @@ public sealed class Slot
                     most = Math.Max(most, mesh.VertexCount);
             }
         }
-        if (_positions.Length < most)
+        if (_uvs.Length < most)
         {
-            _positions = new Vector3[most];
             _uvs = new Vector2[most];
             _colors = new Color[most];
         }
@@ -137,7 +134,6 @@ public sealed class Slot
         if (_shown == null)
             return;
         WritePositions();
-        Mesh.SetVertices(_positions.AsSpan(0, _vertexCount));
         if (topology)
         {
             Mesh.SetUv(_uvs.AsSpan(0, _vertexCount));
@@ -200,10 +196,12 @@ public sealed class Slot
         return true;
     }
 
-    /// <summary>Positions in the armature object's space: the files' y negated.</summary>
+    /// <summary>Positions in the armature object's space (the files' y negated), written straight into the mesh with their box.</summary>
     private void WritePositions()
     {
-        var bone = Parent.GlobalTransformMatrix;
+        var positions = Mesh.WriteVertices(_vertexCount);
+        ref readonly var bone = ref Parent.GlobalRef;
+        Vector3 min, max;
         if (_shown is DbImageDisplayData image)
         {
             var sub = _shownTexture!.SubTexture;
@@ -214,38 +212,66 @@ public sealed class Slot
             float left = -image.PivotX * frameWidth - sub.FrameX / scale;
             float top = -image.PivotY * frameHeight - sub.FrameY / scale;
             var m = DbMatrix.Multiply(bone, image.Matrix);
+            min = max = default;
             for (int i = 0; i < 4; i++)
             {
-                var (x, y) = m.Apply(left + (i & 1) * width, top + (i >> 1) * height);
-                _positions[i] = new Vector3(x, -y, 0);
+                var p = Corner(m, left + (i & 1) * width, top + (i >> 1) * height);
+                positions[i] = p;
+                Widen(ref min, ref max, p, i);
             }
+            Mesh.VerticesWritten(min, max);
             return;
         }
         var mesh = (DbMeshDisplayData)_shown!;
-        var vertices = mesh.Vertices;
+        ReadOnlySpan<float> vertices = mesh.Vertices;
         if (mesh.Weights is not { } weights)
         {
-            for (int i = 0; i < _vertexCount; i++)
+            min = max = default;
+            for (int i = 0; i < positions.Length; i++)
             {
-                var (x, y) = bone.Apply(vertices[2 * i], vertices[2 * i + 1]);
-                _positions[i] = new Vector3(x, -y, 0);
+                var p = Corner(bone, vertices[2 * i], vertices[2 * i + 1]);
+                positions[i] = p;
+                Widen(ref min, ref max, p, i);
             }
+            Mesh.VerticesWritten(min, max);
             return;
         }
-        var bones = Armature.BoneArray;
-        int[] offsets = weights.Offsets, boneIndices = weights.Bones;
-        float[] values = weights.Weights, boneSpace = weights.BoneSpace;
-        for (int i = 0; i < _vertexCount; i++)
+        var globals = Armature.Globals;
+        ReadOnlySpan<int> offsets = weights.Offsets, boneIndices = weights.Bones;
+        ReadOnlySpan<float> values = weights.Weights, boneSpace = weights.BoneSpace;
+        min = max = default;
+        for (int i = 0; i < positions.Length; i++)
         {
             float x = 0, y = 0;
             for (int b = offsets[i], end = offsets[i + 1]; b < end; b++)
             {
-                ref readonly var m = ref bones[boneIndices[b]].GlobalRef;
+                ref readonly var m = ref globals[boneIndices[b]];
                 float vx = boneSpace[2 * b], vy = boneSpace[2 * b + 1], w = values[b];
                 x += (m.A * vx + m.C * vy + m.Tx) * w;
                 y += (m.B * vx + m.D * vy + m.Ty) * w;
             }
-            _positions[i] = new Vector3(x, -y, 0);
+            var p = new Vector3(x, -y, 0);
+            positions[i] = p;
+            Widen(ref min, ref max, p, i);
         }
+        Mesh.VerticesWritten(min, max);
+    }
+
+    // The box so far taken round the point, the first point starting it, as Bounds.FromPoints does.
+    private static void Widen(ref Vector3 min, ref Vector3 max, Vector3 p, int i)
+    {
+        if (i == 0)
+        {
+            min = max = p;
+            return;
+        }
+        min = Vector3.Min(min, p);
+        max = Vector3.Max(max, p);
+    }
+
+    private static Vector3 Corner(in DbMatrix m, float x, float y)
+    {
+        var (wx, wy) = m.Apply(x, y);
+        return new Vector3(wx, -wy, 0);
     }
 }

@@ -277,25 +277,104 @@ public sealed class DragonbonesSceneObject : Node
         var position = camera.Transform.Position;
         float size = camera.OrthographicSize;
         int pixelHeight = camera.PixelHeight;
+        float hitSize = 0.5f / (2f * pixelHeight / size);
         var target = RenderTexture.GetTemporary(1, 1, 0, RenderTextureFormat.Default);
         int layer = _armature!.EngineObject.Layer;
         try
         {
             camera.Transform.Position = new Vector3(point.X, point.Y, position.Z);
-            camera.OrthographicSize = 0.5f / (2f * pixelHeight / size);
+            camera.OrthographicSize = hitSize;
             camera.TargetTexture = target;
-            SetLayer(camera.EngineObject.Layer);
+            MoveToHitLayer(point, hitSize, camera.EngineObject.Layer);
             camera.Render();
             return Graphics.Device.ReadPixels(target)[3] > 0;
         }
         finally
         {
-            SetLayer(layer);
+            foreach (var moved in _hitMoved)
+                moved.SetLayerRecursively(layer);
+            _hitMoved.Clear();
             camera.TargetTexture = null;
             camera.OrthographicSize = size;
             camera.Transform.Position = position;
             RenderTexture.ReleaseTemporary(target);
         }
+    }
+
+    /// <summary>The objects <see cref="HitTest"/> put on the hit-test camera's layer, put back after the render.</summary>
+    private readonly List<EngineObject> _hitMoved = new();
+
+    /// <summary>
+    /// Puts on the hit layer the armature's object and every slot that may draw on the 1 × 1 view around the point
+    /// (<paramref name="reach"/> its half size). A slot none of whose triangles comes that near cannot touch the pixel,
+    /// so leaving it out of the render changes nothing but the time the render takes.
+    /// </summary>
+    private void MoveToHitLayer(Vector2 point, float reach, int hitLayer)
+    {
+        var root = _armature!.EngineObject;
+        root.Layer = hitLayer;
+        _hitMoved.Add(root);
+        var children = _armature.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (child.Children.Count == 0 && child.EngineObject.GetComponent<MeshRenderer>() is { } renderer
+                && (!renderer.Enabled || renderer.Mesh is not { VertexCount: > 0 } mesh || !Reaches(child, mesh, point, reach)))
+                continue;
+            child.EngineObject.SetLayerRecursively(hitLayer);
+            _hitMoved.Add(child.EngineObject);
+        }
+    }
+
+    /// <summary>Whether a drawn triangle of the mesh comes within <paramref name="reach"/> of the world point (in x and y).</summary>
+    private static bool Reaches(Transform transform, Mesh mesh, Vector2 point, float reach)
+    {
+        var box = mesh.Bounds.Transform(transform.LocalToWorldMatrix);
+        if (point.X < box.Min.X - reach || point.X > box.Max.X + reach || point.Y < box.Min.Y - reach || point.Y > box.Max.Y + reach)
+            return false;
+        if (mesh.Topology != MeshTopology.Triangles)
+            return true;
+        var world = transform.LocalToWorldMatrix;
+        var vertices = mesh.VertexSpan;
+        var triangles = mesh.TriangleSpan[..mesh.DrawnIndexCount];
+        for (int t = 0; t + 2 < triangles.Length; t += 3)
+        {
+            if ((uint)triangles[t] >= (uint)vertices.Length || (uint)triangles[t + 1] >= (uint)vertices.Length
+                || (uint)triangles[t + 2] >= (uint)vertices.Length)
+                return true;
+            var a = Vector3.Transform(vertices[triangles[t]], world);
+            var b = Vector3.Transform(vertices[triangles[t + 1]], world);
+            var c = Vector3.Transform(vertices[triangles[t + 2]], world);
+            if (NearTriangle(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y), new Vector2(c.X, c.Y), point, reach))
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Whether the point lies inside the triangle with each edge pushed out by <paramref name="reach"/> (which holds
+    /// every point that near the triangle); a degenerate triangle counts as near when its box is.
+    /// </summary>
+    private static bool NearTriangle(Vector2 a, Vector2 b, Vector2 c, Vector2 p, float reach)
+    {
+        if (p.X < MathF.Min(a.X, MathF.Min(b.X, c.X)) - reach || p.X > MathF.Max(a.X, MathF.Max(b.X, c.X)) + reach
+            || p.Y < MathF.Min(a.Y, MathF.Min(b.Y, c.Y)) - reach || p.Y > MathF.Max(a.Y, MathF.Max(b.Y, c.Y)) + reach)
+            return false;
+        float area = Cross(b - a, c - a);
+        if (!(MathF.Abs(area) > 1e-12f))
+            return true;
+        float sign = area > 0 ? 1f : -1f;
+        return EdgeDistance(a, b, p) * sign >= -reach && EdgeDistance(b, c, p) * sign >= -reach && EdgeDistance(c, a, p) * sign >= -reach;
+    }
+
+    private static float Cross(Vector2 u, Vector2 v) => u.X * v.Y - u.Y * v.X;
+
+    // The signed distance of p from the line through the edge; positive on the side a counterclockwise triangle's inside is.
+    private static float EdgeDistance(Vector2 from, Vector2 to, Vector2 p)
+    {
+        var edge = to - from;
+        float length = edge.Length();
+        return length > 0 ? Cross(edge, p - from) / length : 0f;
     }
 
     private bool _warnedNoCamera;

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 using Narravex.Player.Resources;
@@ -46,7 +47,30 @@ public sealed class TranscriptModule : EngineModule
     }
 
     /// <summary>Stores the committed lines (not the current state's); false when the name is not plain or the write failed.</summary>
-    public bool Write() => PlainNames.IsPlainPath(_fileName) && UserDataStore.WriteText(_fileName, _committed.ToString());
+    /// <remarks>
+    /// A long episode's transcript is written after every tap that saves, so its UTF-8 goes from the builder's chunks
+    /// into a pooled buffer with no string of the whole history in between. One encoder spans the chunks, so a
+    /// character split between two of them still encodes as one.
+    /// </remarks>
+    public bool Write()
+    {
+        if (!PlainNames.IsPlainPath(_fileName))
+            return false;
+        var buffer = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(_committed.Length));
+        try
+        {
+            var encoder = Encoding.UTF8.GetEncoder();
+            var length = 0;
+            foreach (var chunk in _committed.GetChunks())
+                length += encoder.GetBytes(chunk.Span, buffer.AsSpan(length), flush: false);
+            length += encoder.GetBytes(ReadOnlySpan<char>.Empty, buffer.AsSpan(length), flush: true);
+            return UserDataStore.WriteBytes(_fileName, buffer.AsSpan(0, length));
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
 
     /// <summary>The committed lines followed by the current state's.</summary>
     public string GetText() => _committed.ToString() + _pending;

@@ -99,6 +99,18 @@ public sealed class TranscriptModuleTests : IDisposable
         Assert.Equal("", _transcript.GetText());
     }
 
+    [Fact]
+    public void TextOfManyPiecesWithCharactersOutsideTheBasicPlaneIsStoredAsItWasRead()
+    {
+        // The builder keeps long text in pieces; a pair of surrogates falls across the first seam at character 16.
+        var text = new string('a', 15) + "\U0001F600 Ёж: привет\n" + string.Concat(Enumerable.Range(0, 3000).Select(i => $"Line {i} \U0001F3B2 ok\n"));
+        Assert.True(UserDataStore.WriteText("ru/backlog", text));
+        _transcript.Read("ru/backlog");
+        Assert.True(_transcript.Write());
+        Assert.Equal(text, UserDataStore.ReadText("ru/backlog"));
+        Assert.Equal(System.Text.Encoding.UTF8.GetBytes(text), UserDataStore.Read("ru/backlog"));
+    }
+
     public static TheoryData<string?, int, string?> Names => new()
     {
         { "en", 1, "en/backlog" },
