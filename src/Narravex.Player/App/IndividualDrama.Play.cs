@@ -291,15 +291,6 @@ public partial class IndividualDrama
     private void UpdateHomeButtonVisible(PlayRun run) =>
         _ui?.SetHomeButtonsVisible(run.ChapterEndVisible || run.ChoicesVisible || run.TextboxVisible);
 
-    // The chapter's end: its command is stored at once with the transcript after it. What follows is the chapter end flow.
-    private void OnChapterEnd(PlayRun run, string? commandId)
-    {
-        run.ChapterEndVisible = true;
-        UpdateHomeButtonVisible(run);
-        _save?.SetCommand(commandId, lazy: false, () => run.Backlog.Write());
-        NotBuiltYet("chapter end", () => { });
-    }
-
     /// <summary>The paid choice's product of the run's list, or none (no id, no list, no product of that id).</summary>
     public static ChapterProduct? GetLocalProduct(List<ChapterProduct>? products, string? purchaseId) =>
         purchaseId is null || products is null

@@ -6,7 +6,8 @@ namespace Narravex.Player.Tests.Support;
 /// <summary>
 /// Small dramas made by the story builder for tests that need a served story: each episode has the given number of
 /// chapters, each chapter two lines (each in a state of its own) with a wait after each, a choice that sets a
-/// variable and a chapter end, played on one scene data file of one layer; one language, "English".
+/// variable and a chapter end, played on one scene data file of one layer; one language, "English", with the texts of
+/// the end dialogs.
 /// </summary>
 public static class TestStories
 {
@@ -93,6 +94,13 @@ public static class TestStories
                 ["title"] = "English", ["iso"] = "en", ["table"] = new JsonObject
                 {
                     ["BUTTON_OK"] = "OK", ["BUTTON_CANCEL"] = "Cancel", ["NETWORK_DEFAULT_ERROR"] = "Something went wrong. Please try again later.",
+                    ["CHAPTER_END_MESSAGE"] = "End of the chapter", ["RESTART_FREE"] = "Restart", ["RESTART_TICKET"] = "Restart (1 ticket)",
+                    ["CONTINUE"] = "Continue", ["DRAMA_LIST"] = "Stories", ["GAME_END_MESSAGE"] = "The end. Thank you for playing!",
+                    ["BUTTON_RESTART_CHAPTER"] = "Replay chapter", ["BUTTON_RESTART_EPISODE"] = "Replay episode",
+                    ["RESTART_EPISODE"] = "Replay this chapter?", ["RESTART_CHAPTER"] = "Replay the whole episode?",
+                    ["RESTART_CONFIRM_MESSAGE"] = "The chapter starts again from its beginning.",
+                    ["RESTART_FINAL_CHAPTER"] = "The episode's last chapter starts again from its beginning.",
+                    ["RESTART_FROM_FIRST"] = "The episode starts again from its first chapter, and its choices are forgotten.",
                 },
             }),
         };
