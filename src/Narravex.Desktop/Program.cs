@@ -91,11 +91,11 @@ public static class Program
         var opening = Task.Run(() => (LocalPlay.Open(storyPath, out var error), error));
 
         // Declared first so it closes after the window: sound plays on the device when one opens, else time only passes.
-        using var audio = new RaylibAudioSink();
-        // Video sound goes through libvlc's own output, which must stay shut where the app's sound has no device.
-        LibVlcVideoDecoder.AudioOutput = audio.IsDeviceOpen;
-        using var host = new RaylibHost(new WindowSettings { Width = options.Width, Height = options.Height }, audio);
+        // The device opens on a worker while the window opens.
+        using var audio = new SoundDeviceOpening();
+        using var host = new RaylibHost(new WindowSettings { Width = options.Width, Height = options.Height });
         var windowOpen = Stopwatch.StartNew();
+        UseSound(host, audio.Sink);
         var (story, storyError) = opening.Result;
         if (story is null)
         {
@@ -158,10 +158,10 @@ public static class Program
         try
         {
             Prepare();
-            using var audio = new RaylibAudioSink();
-            LibVlcVideoDecoder.AudioOutput = audio.IsDeviceOpen;
-            using var host = new RaylibHost(new WindowSettings { Width = options.Width, Height = options.Height }, audio);
+            using var audio = new SoundDeviceOpening();
+            using var host = new RaylibHost(new WindowSettings { Width = options.Width, Height = options.Height });
             var windowOpen = Stopwatch.StartNew();
+            UseSound(host, audio.Sink);
             if (starting is not null)
             {
                 (bundled, var startError) = starting.Result;
@@ -191,6 +191,13 @@ public static class Program
             bundled ??= starting is { IsCompletedSuccessfully: true } ? starting.Result.Server : null;
             bundled?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
+    }
+
+    private static void UseSound(RaylibHost host, RaylibAudioSink sink)
+    {
+        host.Runtime.Audio = sink;
+        // Video sound goes through libvlc's own output, which must stay shut where the app's sound has no device.
+        LibVlcVideoDecoder.AudioOutput = sink.IsDeviceOpen;
     }
 
     private static int Play(CommandLine options, TapScript? script, RaylibHost host, IPlaySession session, Stopwatch windowOpen)

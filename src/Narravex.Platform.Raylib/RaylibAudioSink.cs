@@ -8,7 +8,7 @@ namespace Narravex.Platform.Raylib;
 /// <summary>
 /// Plays the mix on the machine's audio device through one raylib stream of 32-bit float frames. When no
 /// device opens it behaves as a <see cref="NullAudioSink"/> (time passes, nothing is heard) after one
-/// warning. Main thread only.
+/// warning. It may be made on any thread (the device can open while the window does); after that, main thread only.
 /// </summary>
 public sealed unsafe class RaylibAudioSink : IAudioSink, IDisposable
 {

@@ -8,15 +8,20 @@ namespace Narravex.Platform.Raylib;
 /// <summary>Sends raylib's own messages (warnings and errors only) into the process log.</summary>
 internal static unsafe class RaylibLogBridge
 {
+    private static readonly Lock Gate = new();
     private static bool _installed;
 
+    /// <summary>Installs the bridge once; the window's thread and the sound device's opening may both ask at once.</summary>
     public static void Install()
     {
-        if (_installed)
-            return;
-        _installed = true;
-        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib_cs.Raylib.SetTraceLogCallback(&OnMessage);
+        lock (Gate)
+        {
+            if (_installed)
+                return;
+            _installed = true;
+            Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib_cs.Raylib.SetTraceLogCallback(&OnMessage);
+        }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

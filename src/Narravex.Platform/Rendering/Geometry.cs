@@ -30,13 +30,28 @@ public readonly record struct Bounds(Vector3 Center, Vector3 Size)
     {
         if (points.IsEmpty)
             return default;
-        Vector3 min = points[0], max = points[0];
-        foreach (var p in points[1..])
+        // Min and max come out the same whatever order the points are taken in (a NaN spreads, -0 is below +0), so
+        // four running boxes, folded together at the end, give the one box without waiting on each other.
+        Vector3 min0 = points[0], max0 = min0, min1 = min0, max1 = min0, min2 = min0, max2 = min0, min3 = min0, max3 = min0;
+        int i = 1;
+        for (; i + 3 < points.Length; i += 4)
         {
-            min = Vector3.Min(min, p);
-            max = Vector3.Max(max, p);
+            min0 = Vector3.Min(min0, points[i]);
+            max0 = Vector3.Max(max0, points[i]);
+            min1 = Vector3.Min(min1, points[i + 1]);
+            max1 = Vector3.Max(max1, points[i + 1]);
+            min2 = Vector3.Min(min2, points[i + 2]);
+            max2 = Vector3.Max(max2, points[i + 2]);
+            min3 = Vector3.Min(min3, points[i + 3]);
+            max3 = Vector3.Max(max3, points[i + 3]);
         }
-        return FromMinMax(min, max);
+        for (; i < points.Length; i++)
+        {
+            min0 = Vector3.Min(min0, points[i]);
+            max0 = Vector3.Max(max0, points[i]);
+        }
+        return FromMinMax(Vector3.Min(Vector3.Min(min0, min1), Vector3.Min(min2, min3)),
+            Vector3.Max(Vector3.Max(max0, max1), Vector3.Max(max2, max3)));
     }
 
     /// <summary>The axis-aligned box around this box carried through <paramref name="matrix"/>.</summary>

@@ -137,10 +137,10 @@ public sealed class Mesh
         return _vertices.AsSpan(0, count);
     }
 
-    /// <summary>Ends <see cref="WriteVertices"/>: the box the writer found around the positions, and a new version.</summary>
-    internal void VerticesWritten(Vector3 min, Vector3 max)
+    /// <summary>Ends <see cref="WriteVertices"/>: the box round the positions, and a new version.</summary>
+    internal void VerticesWritten()
     {
-        Bounds = _vertexCount == 0 ? default : Bounds.FromMinMax(min, max);
+        Bounds = Bounds.FromPoints(VertexSpan);
         Version++;
     }
 

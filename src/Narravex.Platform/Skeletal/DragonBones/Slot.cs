@@ -196,12 +196,11 @@ public sealed class Slot
         return true;
     }
 
-    /// <summary>Positions in the armature object's space (the files' y negated), written straight into the mesh with their box.</summary>
+    /// <summary>Positions in the armature object's space (the files' y negated), written straight into the mesh.</summary>
     private void WritePositions()
     {
         var positions = Mesh.WriteVertices(_vertexCount);
         ref readonly var bone = ref Parent.GlobalRef;
-        Vector3 min, max;
         if (_shown is DbImageDisplayData image)
         {
             var sub = _shownTexture!.SubTexture;
@@ -212,34 +211,23 @@ public sealed class Slot
             float left = -image.PivotX * frameWidth - sub.FrameX / scale;
             float top = -image.PivotY * frameHeight - sub.FrameY / scale;
             var m = DbMatrix.Multiply(bone, image.Matrix);
-            min = max = default;
             for (int i = 0; i < 4; i++)
-            {
-                var p = Corner(m, left + (i & 1) * width, top + (i >> 1) * height);
-                positions[i] = p;
-                Widen(ref min, ref max, p, i);
-            }
-            Mesh.VerticesWritten(min, max);
+                positions[i] = Corner(m, left + (i & 1) * width, top + (i >> 1) * height);
+            Mesh.VerticesWritten();
             return;
         }
         var mesh = (DbMeshDisplayData)_shown!;
         ReadOnlySpan<float> vertices = mesh.Vertices;
         if (mesh.Weights is not { } weights)
         {
-            min = max = default;
             for (int i = 0; i < positions.Length; i++)
-            {
-                var p = Corner(bone, vertices[2 * i], vertices[2 * i + 1]);
-                positions[i] = p;
-                Widen(ref min, ref max, p, i);
-            }
-            Mesh.VerticesWritten(min, max);
+                positions[i] = Corner(bone, vertices[2 * i], vertices[2 * i + 1]);
+            Mesh.VerticesWritten();
             return;
         }
         var globals = Armature.Globals;
         ReadOnlySpan<int> offsets = weights.Offsets, boneIndices = weights.Bones;
         ReadOnlySpan<float> values = weights.Weights, boneSpace = weights.BoneSpace;
-        min = max = default;
         for (int i = 0; i < positions.Length; i++)
         {
             float x = 0, y = 0;
@@ -250,23 +238,9 @@ public sealed class Slot
                 x += (m.A * vx + m.C * vy + m.Tx) * w;
                 y += (m.B * vx + m.D * vy + m.Ty) * w;
             }
-            var p = new Vector3(x, -y, 0);
-            positions[i] = p;
-            Widen(ref min, ref max, p, i);
+            positions[i] = new Vector3(x, -y, 0);
         }
-        Mesh.VerticesWritten(min, max);
-    }
-
-    // The box so far taken round the point, the first point starting it, as Bounds.FromPoints does.
-    private static void Widen(ref Vector3 min, ref Vector3 max, Vector3 p, int i)
-    {
-        if (i == 0)
-        {
-            min = max = p;
-            return;
-        }
-        min = Vector3.Min(min, p);
-        max = Vector3.Max(max, p);
+        Mesh.VerticesWritten();
     }
 
     private static Vector3 Corner(in DbMatrix m, float x, float y)
