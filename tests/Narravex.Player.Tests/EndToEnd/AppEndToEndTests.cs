@@ -18,6 +18,8 @@ public sealed class AppEndToEndTests(BuiltDemo demo) : IClassFixture<BuiltDemo>
 
     private const string SaveUpload = "050004";
 
+    private const string VideoBonus = "050018";
+
     [Fact]
     public async Task TheFirstStartPlaysToAChoiceAndTheNextStartResumesAtTheLineShownAtTheClose()
     {
@@ -139,5 +141,19 @@ public sealed class AppEndToEndTests(BuiltDemo demo) : IClassFixture<BuiltDemo>
         Assert.Null(run.TopDialog("MenuModalUI"));
         app.CheckShot("russian-bonus.png");
         app.CheckShot("russian-menu.png");
+    }
+
+    [Fact]
+    public async Task TheVideoButtonShowsASimulatedAdvertOnlyWhenAskedFor()
+    {
+        await using var app = await AppRun.StartAsync(demo);
+        var off = app.Run("app-adverts-off.taps");
+        Assert.Equal("ModalMessage", off.TopDialog("MenuModalUI"));
+        Assert.DoesNotContain(app.Batches(), b => b.Contains(VideoBonus, StringComparison.Ordinal));
+
+        var on = app.Run("app-adverts-on.taps", "--adverts", "simulated");
+        Assert.Equal("ModalMessage", on.TopDialog("MenuModalUI"));
+        Assert.Contains(app.Batches(), b => b.Contains(VideoBonus, StringComparison.Ordinal));
+        Assert.Contains("rewarded video Finished", on.Output);
     }
 }
