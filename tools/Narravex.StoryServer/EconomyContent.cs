@@ -43,6 +43,9 @@ public sealed class EconomyContent
     /// <summary>Tickets the video bonus adds.</summary>
     public int VideoBonusTickets { get; set; }
 
+    /// <summary>Points the video bonus adds (the points the login's advert bonus promises for a video).</summary>
+    public int VideoBonusPoints { get; set; }
+
     /// <summary>Seconds from a video bonus to the next one.</summary>
     public int VideoBonusInterval { get; set; }
 
@@ -107,6 +110,7 @@ public sealed class EconomyContent
         RefillTickets = 1;
         RefillInterval = 600;
         VideoBonusTickets = 1;
+        VideoBonusPoints = 0;
         VideoBonusInterval = 300;
         MinigameAdBonusPoints = 10;
     }
@@ -151,6 +155,7 @@ public sealed class EconomyContent
         if (granted)
         {
             call.Account.Ticket += VideoBonusTickets;
+            call.Account.Point += VideoBonusPoints;
             call.Account.VideoBonusTimeStamp = (int)(now + VideoBonusInterval);
         }
         return MsgNode.Map(("050018", MsgNode.Bool(granted)));

@@ -69,7 +69,11 @@ public static class PublishedStory
         if (side.loginBonus is { } login)
             server.Login.Bonus = new ServerLoginBonus(login.tickets, login.rubies);
         if (side.adBonus is { } ad)
+        {
             server.Login.AdBonus = new ServerAdBonus(ad.points, null);
+            // A watched video earns what the login promised for it.
+            server.Economy.VideoBonusPoints = ad.points;
+        }
         if (side.minigame is { } game)
             server.Login.Minigame = new ServerMinigame(game.name, game.badge, game.available, 0);
         if (side.constants is { } constants)

@@ -269,8 +269,11 @@ public sealed class ChapterEndFlowTests(LoopbackServerFixture fixture) : IClassF
         PlayToTheEnd(app);
         var starts = app.Server.WithState(() => account.Progress.ChapterStarts.Count);
 
-        Expect<ModalChapterEnd>(app, () => EndDialog(app), "the chapter end").OnContinue();
+        var end = Expect<ModalChapterEnd>(app, () => EndDialog(app), "the chapter end");
+        end.OnContinue();
         Assert.Null(MenuTop(app));   // no confirmation
+        Assert.True(LoadingUI.IsBusy);
+        end.OnContinue();            // a second tap while the request is out
         app.Expect(() => app.StoryShowsText && Shown(app) == $"The first line of {Ch(1, 2)}.", "the next chapter");
         Assert.Equal(starts + 1, app.Server.WithState(() => account.Progress.ChapterStarts.Count));
         Assert.Equal(2, app.Server.WithState(() => account.Progress.ChapterStarts[^1].ChapterId));
@@ -353,11 +356,17 @@ public sealed class ChapterEndFlowTests(LoopbackServerFixture fixture) : IClassF
         Assert.Same(end, EndDialog(app));
     }
 
-    public static TheoryData<string, string> FailedRequests => new() { { "restart", RestartCode }, { "continue", NextCode } };
+    /// <summary>The request that fails, its code, and whether the end dialog was closed meanwhile (it then opens anew).</summary>
+    public static TheoryData<string, string, bool> FailedRequests => new()
+    {
+        { "restart", RestartCode, false },
+        { "continue", NextCode, false },
+        { "continue", NextCode, true },
+    };
 
     [Theory]
     [MemberData(nameof(FailedRequests))]
-    public void AFailedRequestShowsTheErrorKeepsTheSaveAndClosingItShowsTheChapterEndAgainWithoutASecondReport(string action, string code)
+    public void AFailedRequestShowsTheErrorKeepsTheSaveAndClosingItShowsTheChapterEndAgainWithoutASecondReport(string action, string code, bool closed)
     {
         var failing = false;
         using var app = new AppHarness(fixture, s => s.FaultRule = e => failing && e.Codes.Contains(code) ? Fault.Http(400) : null,
@@ -388,9 +397,14 @@ public sealed class ChapterEndFlowTests(LoopbackServerFixture fixture) : IClassF
         Assert.False(LoadingUI.IsBusy);
         Assert.Equal(before, UserDataStore.Read(LocalSave.FileNameFor(English)));
         Assert.Equal($"{Ch(1, 2)}.left.end", app.Scene.Save.Get()!.commandId);
+        var first = EndDialog(app);
+        if (closed)
+            app.Scene.Menu.UnderModal!.CloseAll();
         error.OnOK();
 
-        Assert.IsType<ModalChapterEnd>(EndDialog(app));
+        var again = Assert.IsType<ModalChapterEnd>(EndDialog(app));
+        Assert.Equal(closed, !ReferenceEquals(first, again));
+        Assert.False(again.RestartFree!.EngineObject.ActiveSelf);   // still the second chapter's price
         Assert.True(app.Drama.CurrentPlay!.ChapterEndVisible);
         Assert.True(app.Scene.Menu.Buttons!.EngineObject.ActiveSelf);
         app.Pump(1);

@@ -37,7 +37,6 @@ public static class MenuLayout
         screens.Stretch();
         menu.MenuRoot = screens;
         menu.MainMenu = MainMenu(screens, portrait, menu);
-        menu.VideoBtn = MenuViewLayout.VideoButton((RectTransform)menu.MainMenu.Transform);
 
         var header = MenuViewLayout.ShopHeader(root, portrait, MenuIcons.Rubies()[0], MenuIcons.Tickets()[0]);
         menu.ShopHeader = header;
@@ -60,6 +59,9 @@ public static class MenuLayout
         var home = DialogTemplates.Button(buttons, "BtnHome", "☰", 0, 0, 80, 80, MenuViewLayout.PillColour);
         home.OnClick.AddListener(menu.OnHomeBtn);
         menu.Buttons = buttons;
+        // Beside the home buttons, over the story: opening the menu pauses the story, and the video bonus is not
+        // offered while it is paused, so a button inside the main menu could never be used.
+        menu.VideoBtn = MenuViewLayout.VideoButton(root);
 
         menu.DebugText = DialogTemplates.Label(root, "DebugText", "", 0, 0, 400, 30, 16, TextAnchor.LowerLeft, MenuViewLayout.Muted);
         var debug = menu.DebugText.RectTransform;
