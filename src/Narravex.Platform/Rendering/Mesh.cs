@@ -117,6 +117,24 @@ public sealed class Mesh
     }
 
     /// <summary>
+    /// Takes the first <paramref name="count"/> positions of <paramref name="vertices"/> as the mesh's own, without a
+    /// copy and under the rules of <see cref="SetVertices(ReadOnlySpan{Vector3})"/>, and hands back the mesh's former
+    /// array for the caller to fill next time. The caller must not touch the array it gave.
+    /// </summary>
+    internal void ExchangeVertices(ref Vector3[] vertices, int count)
+    {
+        if (count > MaxVertices)
+            throw new ArgumentException($"{count} vertices exceed the 16-bit index limit of {MaxVertices}", nameof(count));
+        if (_highestIndex >= count)
+            throw new ArgumentException($"triangles use vertex {_highestIndex}; set fewer triangles first", nameof(count));
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(count, vertices.Length);
+        (vertices, _vertices) = (_vertices, vertices);
+        _vertexCount = count;
+        Bounds = Bounds.FromPoints(VertexSpan);
+        Version++;
+    }
+
+    /// <summary>
     /// Room for <paramref name="count"/> positions that the caller writes in place, under the rules of
     /// <see cref="SetVertices"/>; <see cref="VerticesWritten"/> must follow before the mesh is used.
     /// </summary>

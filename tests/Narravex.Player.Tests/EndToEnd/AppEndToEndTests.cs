@@ -20,8 +20,10 @@ public sealed class AppEndToEndTests(BuiltDemo demo) : IClassFixture<BuiltDemo>
 
     private const string VideoBonus = "050018";
 
+    private const string EndChapter = "050017";
+
     [Fact]
-    public async Task TheFirstStartPlaysToAChoiceAndTheNextStartResumesAtTheLineShownAtTheClose()
+    public async Task TheFirstStartPlaysIntoChapterTwoAndTheNextStartResumesAtTheLineShownAtTheClose()
     {
         await using var app = await AppRun.StartAsync(demo);
         var gate = new HoldGate();
@@ -34,22 +36,22 @@ public sealed class AppEndToEndTests(BuiltDemo demo) : IClassFixture<BuiltDemo>
             app.AwaitShot(running, "download.png");
             gate.Open();
             var first = app.Finish(running);
-            Assert.Equal("chapter1", first.Chapter);
-            Assert.Equal("2", first.Variables["trust"]);
+            Assert.Equal("chapter2", first.Chapter);
             Assert.Equal("Ann", first.Variables["player"]);
-            Assert.Contains("The lens is cracked.", first.Transcript);
-            foreach (var shot in new[] { "language.png", "seasons.png", "download.png", "name.png", "first-line.png" })
+            foreach (var shot in new[] { "language.png", "seasons.png", "download.png", "name.png", "first-line.png", "chapter-end.png" })
                 app.CheckShot(shot);
         }
         Assert.Equal(1, held);
         var uploads = SaveUploads(app.Server);
-        // The choice is uploaded at once, and the quit uploads the save once more.
-        Assert.True(uploads.Count >= 2, app.Server.FormatJournal());
-        Assert.Contains("\"trust\":\"2\"", uploads[^1].Data.Replace(" ", ""));
+        // The choice is uploaded at once: an upload carries the variable it set while chapter 1 plays.
+        Assert.Contains(uploads, u => u.Data.Replace(" ", "").Contains("\"trust\":\"2\"", StringComparison.Ordinal));
+        Assert.Contains(app.Batches(), b => b.Contains(EndChapter, StringComparison.Ordinal));
+        // The last request of the run is the quit's upload.
+        Assert.Contains(SaveUpload, app.Batches()[^1]);
         var saved = ReadSave(app.Data);
-        Assert.Equal("chapter1", saved.chapterId);
-        // The line on screen at the close: "Look, a spare lens, …".
-        Assert.Equal("climb_top", saved.commandId);
+        Assert.Equal("chapter2", saved.chapterId);
+        // The line on screen at the close: "Mira's trust in you: 2."
+        Assert.Equal("room_trust", saved.commandId);
         Assert.Equal("2", saved.variables!["trust"]);
 
         var journalBefore = app.Server.Journal.Count;
@@ -58,10 +60,12 @@ public sealed class AppEndToEndTests(BuiltDemo demo) : IClassFixture<BuiltDemo>
         var later = app.Server.Journal.Skip(journalBefore).ToList();
         // Every file of the chapter is in the download cache already.
         Assert.DoesNotContain(later, e => e.Endpoint == Endpoint.Cdn && e.Path.Contains("chapters/", StringComparison.Ordinal));
-        Assert.DoesNotContain(later, e => e.Endpoint == Endpoint.Cdn && e.Path.EndsWith(LastChapterFile, StringComparison.Ordinal));
-        Assert.Equal("chapter1", second.Chapter);
+        Assert.DoesNotContain(later, e => e.Endpoint == Endpoint.Cdn && e.Path.Contains("pictures/room", StringComparison.Ordinal));
+        Assert.Equal("chapter2", second.Chapter);
         Assert.Equal("2", second.Variables["trust"]);
-        Assert.Contains("Hold the rail.", second.Transcript);
+        // The backlog holds chapter 2's lines, the one that prints the variable with its value.
+        Assert.Contains("Later, in the keeper's room", second.Transcript);
+        Assert.Contains("Mira's trust in you: 2.", second.Transcript);
         Assert.Null(second.TopDialog("LoadingModalUI"));
 
         // Killed three seconds after a tap, with no quit phase: the next start is back at that tap's line.
@@ -72,7 +76,7 @@ public sealed class AppEndToEndTests(BuiltDemo demo) : IClassFixture<BuiltDemo>
             running.Kill();
         }
         var afterKill = app.Run("app-killed-resume.taps");
-        Assert.Contains("The light is turning again.", afterKill.Transcript);
+        Assert.Contains("Where could he have gone", afterKill.Transcript);
         Assert.Equal("2", afterKill.Variables["trust"]);
     }
 

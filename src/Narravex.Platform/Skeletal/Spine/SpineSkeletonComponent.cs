@@ -294,13 +294,14 @@ public sealed class SpineSkeletonComponent : Behaviour
             }
             bool repeated = _repeating && _entryIndex == _entryCount;
             _entryCount = _entryIndex;
+            // The positions are rewritten every rebuild, so the mesh takes this buffer and gives its old one back.
             if (repeated)
             {
-                mesh.SetVertices(_vertices.AsSpan(0, _vertexCount));
+                mesh.ExchangeVertices(ref _vertices, _vertexCount);
                 return;
             }
             mesh.SetTriangles([]);
-            mesh.SetVertices(_vertices.AsSpan(0, _vertexCount));
+            mesh.ExchangeVertices(ref _vertices, _vertexCount);
             mesh.SetUv(_uvs.AsSpan(0, _vertexCount));
             mesh.SetColors(_colors.AsSpan(0, _vertexCount));
             mesh.SetTriangles(_triangles.AsSpan(0, _triangleCount));
@@ -322,10 +323,12 @@ public sealed class SpineSkeletonComponent : Behaviour
         {
             int first = _vertexCount;
             _vertexCount += vertices;
+            // The positions' buffer goes back and forth with the mesh's, so it grows on its own.
             if (_vertices.Length < _vertexCount)
+                Array.Resize(ref _vertices, Math.Max(_vertexCount, _vertices.Length * 2));
+            if (_uvs.Length < _vertexCount)
             {
-                int size = Math.Max(_vertexCount, _vertices.Length * 2);
-                Array.Resize(ref _vertices, size);
+                int size = Math.Max(_vertexCount, _uvs.Length * 2);
                 Array.Resize(ref _uvs, size);
                 Array.Resize(ref _colors, size);
             }

@@ -123,6 +123,45 @@ public class SpineRuntimeTests
     }
 
     [Fact]
+    public void RebuildsThatHandTheirPositionsToTheMeshKeepEveryVertexThroughChangesOfSize()
+    {
+        using var runtime = new Runtime(new ManualClock());
+        var component = SpineSkeletonComponent.Create(HeroFixture.Data());
+        var skeleton = component.Skeleton;
+        (Vector3[] Vertices, Vector2[] Uv, Bounds Box)[] Snapshot() =>
+            component.Renderers.Select(r => (r.Mesh!.Vertices, r.Mesh.Uv, r.Mesh.Bounds)).ToArray();
+        void Same((Vector3[] Vertices, Vector2[] Uv, Bounds Box)[] expected)
+        {
+            var now = Snapshot();
+            Assert.Equal(expected.Length, now.Length);
+            for (int r = 0; r < now.Length; r++)
+            {
+                Assert.Equal(expected[r].Vertices, now[r].Vertices);
+                Assert.Equal(expected[r].Uv, now[r].Uv);
+                Assert.Equal(expected[r].Box, now[r].Box);
+            }
+        }
+        var first = Snapshot();
+
+        // Each rebuild gives the mesh the buffer it wrote and writes the next one into the mesh's former buffer.
+        for (int i = 0; i < 3; i++)
+            component.RebuildMesh();
+        Same(first);
+
+        // The cape leaves the last run and comes back: buffers of other sizes change hands on the way.
+        var cape = skeleton.FindSlot("cape")!;
+        var attachment = cape.Attachment;
+        cape.Attachment = null;
+        component.RebuildMesh();
+        component.RebuildMesh();
+        Assert.Equal(0, component.EngineObject.GetComponentsInChildren<MeshRenderer>()[2].Mesh!.VertexCount);
+        cape.Attachment = attachment;
+        for (int i = 0; i < 3; i++)
+            component.RebuildMesh();
+        Same(first);
+    }
+
+    [Fact]
     public void RebuildsFollowColourAndAttachmentChangesAndUnusedRunsStayEnabledButEmpty()
     {
         using var runtime = new Runtime(new ManualClock());
