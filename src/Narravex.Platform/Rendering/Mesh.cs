@@ -112,13 +112,8 @@ public sealed class Mesh
     /// <summary>Replaces the positions (copied into the mesh's own array, which grows only when needed).</summary>
     public void SetVertices(ReadOnlySpan<Vector3> vertices)
     {
-        if (vertices.Length > MaxVertices)
-            throw new ArgumentException($"{vertices.Length} vertices exceed the 16-bit index limit of {MaxVertices}", nameof(vertices));
-        if (_highestIndex >= vertices.Length)
-            throw new ArgumentException($"triangles use vertex {_highestIndex}; set fewer triangles first", nameof(vertices));
-        CopyInto(vertices, ref _vertices, ref _vertexCount);
-        Bounds = Bounds.FromPoints(VertexSpan);
-        Version++;
+        vertices.CopyTo(WriteVertices(vertices.Length));
+        VerticesWritten();
     }
 
     /// <summary>

@@ -46,22 +46,8 @@ public static class ChapterPositions
     /// The 0-based episode position and 0-based position within it of the first chapter with this id, in
     /// episode order; (−1, −1) when there is none.
     /// </summary>
-    public static (int Episode, int Chapter) GetLegacyEpisodeChapterIdx(DramaData? drama, string? chapterId)
-    {
-        if (chapterId is null || drama?.episodes is not { } episodes)
-            return (-1, -1);
-        for (var e = 0; e < episodes.Length; e++)
-        {
-            if (episodes[e]?.chapters is not { } chapters)
-                continue;
-            for (var c = 0; c < chapters.Length; c++)
-            {
-                if (chapters[c]?.id == chapterId)
-                    return (e, c);
-            }
-        }
-        return (-1, -1);
-    }
+    public static (int Episode, int Chapter) GetLegacyEpisodeChapterIdx(DramaData? drama, string? chapterId) =>
+        DramaClient.IndexPair(drama, chapterId);
 
     /// <summary>The chapter's episode counted from 1; 0 when the chapter is not found.</summary>
     public static int GetLegacyEpisodeID(DramaData? drama, string? chapterId) =>
@@ -71,15 +57,19 @@ public static class ChapterPositions
     public static int GetLegacyChapterID(DramaData? drama, string? chapterId) =>
         GetLegacyEpisodeChapterIdx(drama, chapterId).Chapter + 1;
 
-    private static DramaData.Episode? FindEpisode(DramaData? drama, string? episodeId)
+    /// <summary>The 0-based position of the first episode with this id in the drama's list; −1 when there is none.</summary>
+    public static int EpisodeIndex(DramaData? drama, string? episodeId)
     {
         if (episodeId is null || drama?.episodes is not { } episodes)
-            return null;
-        foreach (var episode in episodes)
+            return -1;
+        for (var i = 0; i < episodes.Length; i++)
         {
-            if (episode?.id == episodeId)
-                return episode;
+            if (episodes[i]?.id == episodeId)
+                return i;
         }
-        return null;
+        return -1;
     }
+
+    private static DramaData.Episode? FindEpisode(DramaData? drama, string? episodeId) =>
+        EpisodeIndex(drama, episodeId) is var i and >= 0 ? drama!.episodes![i] : null;
 }

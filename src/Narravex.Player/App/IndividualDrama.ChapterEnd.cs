@@ -130,7 +130,7 @@ public partial class IndividualDrama
     private void ConfirmedProcess(PlayRun run, SaveRequest request, Action reopen)
     {
         // The flag is cleared while a request is out: a second tap meanwhile sends nothing.
-        if (!ReferenceEquals(_run, run) || !run.ChapterEndVisible || _save is not { } store || store.Get() is not { } save)
+        if (!ReferenceEquals(_run, run) || !run.ChapterEndVisible || _save?.Get() is not { } save)
             return;
         run.ChapterEndVisible = false;
         UpdateHomeButtonVisible(run);
@@ -141,11 +141,7 @@ public partial class IndividualDrama
             if (!ReferenceEquals(_run, run))
                 return;
             OnUserStatus(status, null);
-            // The fresh save is not the engine's: the ended chapter's variables never reach it.
-            store.SetDataAndWrite(fresh);
-            run.Backlog.Clear();
-            run.Backlog.Write();
-            PlayFromSave();
+            PlayFreshSave(run, fresh);
         }, error =>
         {
             LoadingUI.SetBusy(false);

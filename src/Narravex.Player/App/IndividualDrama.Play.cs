@@ -102,7 +102,7 @@ public partial class IndividualDrama
         var backlog = new TranscriptModule();
         Engine.RegisterModule(backlog, replace: true, order: 0);
         var run = _run = new PlayRun(drama, language, chapter, backlog);
-        backlog.Read(TranscriptModule.FileNameFor(LocalFileNames.LanguageFolder(language), EpisodePosition(drama, save.episodeId)));
+        backlog.Read(TranscriptModule.FileNameFor(LocalFileNames.LanguageFolder(language), ChapterPositions.EpisodeIndex(drama, save.episodeId) + 1));
         playStarted = true;
 
         // A chapter without scene data of the 2D scene cannot be played, like one whose scene data does not load.
@@ -350,15 +350,22 @@ public partial class IndividualDrama
         client.ResetGameProgress(save, fresh =>
         {
             LoadingUI.SetBusy(false);
-            _save.SetDataAndWrite(fresh);
-            run.Backlog.Clear();
-            run.Backlog.Write();
-            PlayFromSave();
+            PlayFreshSave(run, fresh);
         }, error =>
         {
             LoadingUI.SetBusy(false);
             ShowNetworkError(error, null);
         });
+    }
+
+    // A save the server made anew becomes the current one with an empty transcript, and is played. It is not the
+    // engine's save: the ended chapter's variables never reach it.
+    private void PlayFreshSave(PlayRun run, SaveData fresh)
+    {
+        _save?.SetDataAndWrite(fresh);
+        run.Backlog.Clear();
+        run.Backlog.Write();
+        PlayFromSave();
     }
 
     /// <summary>
@@ -392,17 +399,5 @@ public partial class IndividualDrama
             return null;
         store.SetDataIfOtherChapter(new SaveData { episodeId = first.id, chapterId = first.chapters![0].id });
         return store.Get();
-    }
-
-    // The episode's position in the drama's list from 1; 0 when the drama does not list it.
-    private static int EpisodePosition(DramaData? drama, string? episodeId)
-    {
-        var episodes = drama?.episodes ?? [];
-        for (var i = 0; i < episodes.Length; i++)
-        {
-            if (episodes[i] is { } episode && string.Equals(episode.id, episodeId, StringComparison.Ordinal))
-                return i + 1;
-        }
-        return 0;
     }
 }

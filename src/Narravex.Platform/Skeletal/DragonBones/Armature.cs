@@ -64,7 +64,8 @@ public sealed class Armature
     /// <summary>Every bone's global matrix as last computed, by bone index, side by side for the mesh refresh.</summary>
     internal ReadOnlySpan<DbMatrix> Globals => _globals;
 
-    internal void StoreGlobal(int index, in DbMatrix global) => _globals[index] = global;
+    /// <summary>The place of a bone's global matrix: the bones keep theirs here rather than each its own copy.</summary>
+    internal ref DbMatrix GlobalAt(int index) => ref _globals[index];
 
     /// <summary>The slots in armature (draw) order.</summary>
     public IReadOnlyList<Slot> GetSlots() => _slots;
@@ -106,7 +107,6 @@ public enum DbOffsetMode
 public sealed class Bone
 {
     private readonly DbTransform _globalValues = new();
-    private DbMatrix _global = DbMatrix.Identity;
     private bool _globalStale = true;
 
     internal Bone(Armature armature, DbBoneData data, Bone? parent)
@@ -144,7 +144,7 @@ public sealed class Bone
             if (_globalStale)
             {
                 _globalStale = false;
-                _globalValues.FromMatrix(_global);
+                _globalValues.FromMatrix(GlobalRef);
                 _globalValues.Y = -_globalValues.Y;
             }
             return _globalValues;
@@ -152,9 +152,9 @@ public sealed class Bone
     }
 
     /// <summary>The global matrix last computed, in the armature's space in the files' convention (y down).</summary>
-    public DbMatrix GlobalTransformMatrix => _global;
+    public DbMatrix GlobalTransformMatrix => GlobalRef;
 
-    internal ref readonly DbMatrix GlobalRef => ref _global;
+    internal ref readonly DbMatrix GlobalRef => ref Armature.GlobalAt(Data.Index);
 
     /// <summary>Recomputes the parents and then this bone from their current values.</summary>
     public void UpdateGlobalTransform()
@@ -180,8 +180,7 @@ public sealed class Bone
             scaleY *= Offset.ScaleY;
         }
         var local = DbTransform.Compose(x, y, rotation, skew, scaleX, scaleY);
-        _global = Parent == null ? local : DbMatrix.Multiply(Parent._global, local);
-        Armature.StoreGlobal(Data.Index, _global);
+        Armature.GlobalAt(Data.Index) = Parent == null ? local : DbMatrix.Multiply(Parent.GlobalRef, local);
         // Decomposed only when read: most frames nobody asks.
         _globalStale = true;
     }

@@ -168,7 +168,7 @@ public sealed class DragonbonesSceneObject : Node
             return null;
         if (_slotDisplayNames is not null)
             return _slotDisplayNames;
-        if (_armature?.Armature.ArmatureData.DefaultSkin is not { } skin)
+        if (_armature.Armature.ArmatureData.DefaultSkin is not { } skin)
             return null;
         _slotDisplayNames = new Dictionary<string, List<string>>(StringComparer.Ordinal);
         foreach (var slot in _armature.Armature.GetSlots())
@@ -329,12 +329,12 @@ public sealed class DragonbonesSceneObject : Node
     /// <summary>Whether a drawn triangle of the mesh comes within <paramref name="reach"/> of the world point (in x and y).</summary>
     private static bool Reaches(Transform transform, Mesh mesh, Vector2 point, float reach)
     {
-        var box = mesh.Bounds.Transform(transform.LocalToWorldMatrix);
+        var world = transform.LocalToWorldMatrix;
+        var box = mesh.Bounds.Transform(world);
         if (point.X < box.Min.X - reach || point.X > box.Max.X + reach || point.Y < box.Min.Y - reach || point.Y > box.Max.Y + reach)
             return false;
         if (mesh.Topology != MeshTopology.Triangles)
             return true;
-        var world = transform.LocalToWorldMatrix;
         var vertices = mesh.VertexSpan;
         var triangles = mesh.TriangleSpan[..mesh.DrawnIndexCount];
         for (int t = 0; t + 2 < triangles.Length; t += 3)

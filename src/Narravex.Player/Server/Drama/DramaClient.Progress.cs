@@ -31,13 +31,16 @@ public sealed partial class DramaClient
     /// <summary>What the file holding a chapter's old command numbers is named after: the chapter's path and this.</summary>
     public const string RemapSuffix = ".remap";
 
+    /// <summary>The 0-based positions of the episode and the chapter of the first chapter with <paramref name="chapterId"/> in this client's drama.</summary>
+    internal (int Episode, int Chapter) IndexPair(string? chapterId) => IndexPair(dramaData?.drama, chapterId);
+
     /// <summary>
     /// The 0-based positions of the episode and the chapter of the first chapter with <paramref name="chapterId"/>,
     /// searching episodes and chapters in order; (−1, −1) when the drama has none.
     /// </summary>
-    internal (int Episode, int Chapter) IndexPair(string? chapterId)
+    internal static (int Episode, int Chapter) IndexPair(StoryDrama? drama, string? chapterId)
     {
-        if (chapterId is not null && dramaData?.drama?.episodes is { } list)
+        if (chapterId is not null && drama?.episodes is { } list)
         {
             for (var e = 0; e < list.Length; e++)
             {
