@@ -129,20 +129,44 @@ public partial class IndividualDrama : Behaviour
                 Log.Warning("The games services could not be set up: " + e.Message);
             }
         }
+        // The additional scenes are built while the first exchanges (language, sign-in, login) are on the wire; the
+        // chain waits for them before it sets up the menus.
+        var afterScenes = WhenScenesLoaded();
+        var settings = UserSettings = LocalUserSettings.Read(SettingsFileName);
+        Localize(Package, settings, languages =>
+            Authenticate(userId =>
+                Login(userId, Package, (drama, constants, bonus, status) => afterScenes(() =>
+                    SetUpUi(bonus, status, constants, settings, languages, () =>
+                        SetUpShop(() =>
+                            SetUpProvider(drama, provider =>
+                                LoadSave(status, settings, () =>
+                                    SetUpSeasons(drama, save =>
+                                        DownloadChapter(drama, save, provider, () =>
+                                            Play(provider, drama, settings.language)))))))))));
+    }
+
+    /// <summary>
+    /// Starts loading the additional scenes; what it returns runs a continuation once they are loaded (at once when
+    /// they are already). Only the last continuation given runs, once.
+    /// </summary>
+    private Action<Action> WhenScenesLoaded()
+    {
+        var loaded = false;
+        Action? waiting = null;
         LoadScenes(() =>
         {
-            var settings = UserSettings = LocalUserSettings.Read(SettingsFileName);
-            Localize(Package, settings, languages =>
-                Authenticate(userId =>
-                    Login(userId, Package, (drama, constants, bonus, status) =>
-                        SetUpUi(bonus, status, constants, settings, languages, () =>
-                            SetUpShop(() =>
-                                SetUpProvider(drama, provider =>
-                                    LoadSave(status, settings, () =>
-                                        SetUpSeasons(drama, save =>
-                                            DownloadChapter(drama, save, provider, () =>
-                                                Play(provider, drama, settings.language))))))))));
+            loaded = true;
+            var next = waiting;
+            waiting = null;
+            next?.Invoke();
         });
+        return next =>
+        {
+            if (loaded)
+                next();
+            else
+                waiting = next;
+        };
     }
 
     // Steps 9 to 13.
@@ -187,8 +211,17 @@ public partial class IndividualDrama : Behaviour
 
     private IEnumerator LoadAdditionalScenes(Action continuation)
     {
+        // The first is built a frame later than the chain starts, so the frame that built the app scene does not build it too.
+        var first = true;
         foreach (var index in Scenes.Indexes.ToArray())
         {
+            if (Scenes.IsBuilt(index))
+                continue;
+            if (first)
+            {
+                first = false;
+                yield return null;
+            }
             if (!Scenes.Build(index))
                 continue;
             yield return null;
