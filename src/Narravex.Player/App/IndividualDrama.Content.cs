@@ -139,6 +139,12 @@ public partial class IndividualDrama
             });
         }
 
+        // The last season resumes while the thumbnails load, as its list is not shown then.
+        var resumed = SharedPreferences.GetInt(EpisodeCountPreference, -1) == episodes.Length && _save?.Get() is { episodeId.Length: > 0 } current
+            ? current.episodeId
+            : null;
+        if (resumed is not null)
+            SelectEpisode(resumed);
         var cache = thumbnails = new ResourceCache();
         foreach (var episode in episodes)
         {
@@ -158,11 +164,8 @@ public partial class IndividualDrama
                 seasons.Add(new SeasonEntry(id, title, picture, () => Tap(id)));
             }
             _ui?.SetSeasons(seasons);
-            if (SharedPreferences.GetInt(EpisodeCountPreference, -1) == episodes.Length && _save?.Get() is { episodeId.Length: > 0 } current)
-            {
-                SelectEpisode(current.episodeId);
+            if (resumed is not null)
                 return;
-            }
             LoadingUI.UpdateContent(false);
             _ui?.ShowSeasonSelection(false);
         });
