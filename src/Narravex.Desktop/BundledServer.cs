@@ -62,6 +62,7 @@ public sealed class BundledServer : IAsyncDisposable
             // Published once started: the banners' pictures are named by the server's own address.
             await server.StartAsync().ConfigureAwait(false);
             PublishedStory.Publish(server, storyFolder);
+            _ = WarmUpAsync(server.BaseAddress!);
             var result = new BundledServer(server, settings with
             {
                 ApiUrl = server.ApiUrl.ToString(),
@@ -86,6 +87,23 @@ public sealed class BundledServer : IAsyncDisposable
     }
 
     public ValueTask DisposeAsync() => _server.DisposeAsync();
+
+    /// <summary>
+    /// Sends the server one request of no meaning (it answers 404) while the window opens, so the code of both ends
+    /// of an HTTP exchange is loaded and readied before the app's first real exchange, which would otherwise wait on
+    /// it. Whatever happens to it is ignored: it only warms.
+    /// </summary>
+    private static async Task WarmUpAsync(Uri baseAddress)
+    {
+        try
+        {
+            using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+            using var answer = await client.GetAsync(new Uri(baseAddress, "warm-up"), HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or ObjectDisposedException)
+        {
+        }
+    }
 
     private static string NewSecret() => Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
 
