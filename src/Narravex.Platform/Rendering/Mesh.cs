@@ -123,15 +123,11 @@ public sealed class Mesh
     /// </summary>
     internal void ExchangeVertices(ref Vector3[] vertices, int count)
     {
-        if (count > MaxVertices)
-            throw new ArgumentException($"{count} vertices exceed the 16-bit index limit of {MaxVertices}", nameof(count));
-        if (_highestIndex >= count)
-            throw new ArgumentException($"triangles use vertex {_highestIndex}; set fewer triangles first", nameof(count));
+        CheckVertexCount(count);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(count, vertices.Length);
         (vertices, _vertices) = (_vertices, vertices);
         _vertexCount = count;
-        Bounds = Bounds.FromPoints(VertexSpan);
-        Version++;
+        VerticesWritten();
     }
 
     /// <summary>
@@ -140,10 +136,7 @@ public sealed class Mesh
     /// </summary>
     internal Span<Vector3> WriteVertices(int count)
     {
-        if (count > MaxVertices)
-            throw new ArgumentException($"{count} vertices exceed the 16-bit index limit of {MaxVertices}", nameof(count));
-        if (_highestIndex >= count)
-            throw new ArgumentException($"triangles use vertex {_highestIndex}; set fewer triangles first", nameof(count));
+        CheckVertexCount(count);
         if (_vertices.Length < count)
             _vertices = new Vector3[count];
         _vertexCount = count;
@@ -155,6 +148,15 @@ public sealed class Mesh
     {
         Bounds = Bounds.FromPoints(VertexSpan);
         Version++;
+    }
+
+    // Every way of replacing the positions keeps within 16-bit indices and keeps the triangles' vertices.
+    private void CheckVertexCount(int count)
+    {
+        if (count > MaxVertices)
+            throw new ArgumentException($"{count} vertices exceed the 16-bit index limit of {MaxVertices}", nameof(count));
+        if (_highestIndex >= count)
+            throw new ArgumentException($"triangles use vertex {_highestIndex}; set fewer triangles first", nameof(count));
     }
 
     /// <summary>Replaces the texture coordinates (copied, reusing the mesh's array).</summary>

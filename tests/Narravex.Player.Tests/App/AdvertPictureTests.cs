@@ -36,8 +36,6 @@ public sealed class AdvertPictureTests : IDisposable
         Assert.Equal("5", sim.CountdownText!.Text);
         var name = "simulated-advert.png";
         _pictures.Render(_ui.Runtime, Width, Height, name);
-        ScreenshotComparison.AssertMatches(Path.Combine(AppContext.BaseDirectory, "Fixtures", "App", name),
-            Path.Combine(AppContext.BaseDirectory, "screenshots", name),
-            Path.Combine(AppContext.BaseDirectory, "screenshots", "simulated-advert-diff.png"));
+        ScreenshotComparison.AssertMatchesFixture("App", name);
     }
 }

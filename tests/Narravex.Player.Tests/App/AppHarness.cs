@@ -1,4 +1,6 @@
+using System.Numerics;
 using Narravex.Platform.Device;
+using Narravex.Platform.Input;
 using Narravex.Platform.Diagnostics;
 using Narravex.Platform.Services;
 using Narravex.Platform.Storage;
@@ -176,6 +178,32 @@ internal sealed class AppHarness : IDisposable
             AnswerName(name);
         Expect(() => StoryShowsText, "the story's first line");
     }
+
+    /// <summary>The top dialog of <paramref name="stack"/> that is still shown, or none.</summary>
+    public static ModalDialog? ShownTop(ModalUI? stack) =>
+        stack?.Stack.LastOrDefault(d => d is ModalDialogBase { IsShown: true, IsSelfDestroyed: false });
+
+    /// <summary>The top dialog of the menu's stack (confirmations, shortages, bonuses, the review), or none.</summary>
+    public ModalDialog? MenuTop => ShownTop(Scene.Menu.Modal);
+
+    /// <summary>The text the story's text box shows.</summary>
+    public string? StoryText => Scene.Story!.Ui.TextBox!.Text!.Text;
+
+    /// <summary>Taps the story (not the UI) until <paramref name="done"/>; each tap runs a few frames.</summary>
+    public void TapStoryUntil(Func<bool> done, string what)
+    {
+        var input = (ScriptedInput)Harness.Runtime.InputSource;
+        for (var i = 0; i < 24 && !done(); i++)
+        {
+            input.Tap(new Vector2(640, 300));
+            for (var f = 0; f < 10 && !done(); f++)
+                Frame();
+        }
+        Assert.True(done(), what);
+    }
+
+    /// <summary>How many of the API batches posted so far hold a request of <paramref name="code"/>.</summary>
+    public int Sent(string code) => Server.ApiRequests().Count(e => e.Codes.Contains(code));
 
     /// <summary>The API batches posted so far, each as its codes joined by "+".</summary>
     public string[] Batches() => [.. Server.ApiRequests().Select(e => string.Join("+", e.Codes))];

@@ -1,6 +1,4 @@
-using System.Numerics;
 using Narravex.Platform.Device;
-using Narravex.Platform.Input;
 using Narravex.Platform.Services;
 using Narravex.Platform.Storage;
 using Narravex.Platform.UI;
@@ -37,23 +35,13 @@ public sealed class ChapterEndFlowTests(LoopbackServerFixture fixture) : IClassF
 
     private static QuestionUI Questions(AppHarness app) => app.Scene.Story!.Ui.Questions!;
 
-    private static string? Shown(AppHarness app) => app.Scene.Story!.Ui.TextBox!.Text!.Text;
-
     private static LocalSave.LocalSaveData? StoredSave() =>
         UserDataStore.Read(LocalSave.FileNameFor(English)) is { } bytes ? BinarySerializer.Deserialize<LocalSave.LocalSaveData>(bytes) : null;
 
-    private static int Sent(AppHarness app, string code) => app.Server.ApiRequests().Count(e => e.Codes.Contains(code));
-
     private static string? Label(UiButton? button) => button?.Transform.Find("Text")?.EngineObject.GetComponent<UiText>()?.Text;
 
-    private static ModalDialog? Top(ModalUI? stack) =>
-        stack?.Stack.LastOrDefault(d => d is ModalDialogBase { IsShown: true, IsSelfDestroyed: false });
-
-    /// <summary>The top dialog of the menu's stack (confirmations, shortages, bonuses, the review).</summary>
-    private static ModalDialog? MenuTop(AppHarness app) => Top(app.Scene.Menu.Modal);
-
     /// <summary>The end dialog under the menu's dialogs, or none.</summary>
-    private static ModalDialog? EndDialog(AppHarness app) => Top(app.Scene.Menu.UnderModal);
+    private static ModalDialog? EndDialog(AppHarness app) => AppHarness.ShownTop(app.Scene.Menu.UnderModal);
 
     private static int ChapterEnds(AppHarness app, Account account) => app.Server.WithState(() => account.Progress.ChapterEnds.Count);
 
@@ -63,18 +51,6 @@ public sealed class ChapterEndFlowTests(LoopbackServerFixture fixture) : IClassF
         account.Ticket = tickets;
         account.Progress.ChapterBonus = bonus;
         return account;
-    }
-
-    private static void TapUntil(AppHarness app, Func<bool> done, string what)
-    {
-        var input = (ScriptedInput)app.Harness.Runtime.InputSource;
-        for (var i = 0; i < 24 && !done(); i++)
-        {
-            input.Tap(new Vector2(640, 300));
-            for (var f = 0; f < 10 && !done(); f++)
-                app.Frame();
-        }
-        Assert.True(done(), what);
     }
 
     /// <summary>Starts the app in <paramref name="episode"/> and plays until its first line.</summary>
@@ -93,15 +69,15 @@ public sealed class ChapterEndFlowTests(LoopbackServerFixture fixture) : IClassF
         (save.episodeId, save.chapterId, save.commandId) = (TestStories.EpisodeId(episode), Ch(episode, chapter), null);
         Assert.True(app.Scene.Save.Write());
         app.Drama.PlayFromSave();
-        app.Expect(() => app.StoryShowsText && Shown(app) == $"The first line of {Ch(episode, chapter)}.", "the chapter's first line");
+        app.Expect(() => app.StoryShowsText && app.StoryText == $"The first line of {Ch(episode, chapter)}.", "the chapter's first line");
     }
 
     /// <summary>Plays the chapter on screen to its end, going left at the choice, and waits for the report to be answered.</summary>
     private static void PlayToTheEnd(AppHarness app)
     {
-        TapUntil(app, () => Questions(app).Choices.Count > 0, "the choices");
+        app.TapStoryUntil(() => Questions(app).Choices.Count > 0, "the choices");
         Questions(app).Choices[0].OnClick();
-        TapUntil(app, () => app.Drama.CurrentPlay!.ChapterEndVisible, "the chapter's end");
+        app.TapStoryUntil(() => app.Drama.CurrentPlay!.ChapterEndVisible, "the chapter's end");
         app.Expect(() => !LoadingUI.IsBusy, "the end report answered");
     }
 
@@ -140,7 +116,7 @@ public sealed class ChapterEndFlowTests(LoopbackServerFixture fixture) : IClassF
         Assert.True(app.Scene.Menu.Buttons!.EngineObject.ActiveSelf);   // the home buttons stay at the end
         Assert.True(app.Scene.Menu.TicketCounterInGame);
         Assert.False(app.Scene.Menu.RubyCounterInGame);
-        Assert.Equal(review, MenuTop(app) is ModalReview);
+        Assert.Equal(review, app.MenuTop is ModalReview);
         switch (dialog)
         {
             case "free" or "ticket":
@@ -185,7 +161,7 @@ public sealed class ChapterEndFlowTests(LoopbackServerFixture fixture) : IClassF
             app.UntilPlaying();
             PlayToTheEnd(app);
             Assert.True(app.Scene.Menu.RubyCounterInGame);
-            var prize = Expect<ModalPrize>(app, () => MenuTop(app), "the chapter's bonus");
+            var prize = Expect<ModalPrize>(app, () => app.MenuTop, "the chapter's bonus");
             Assert.Null(EndDialog(app));
             prize.OnOK();
             Assert.IsType<ModalChapterEnd>(EndDialog(app));
@@ -207,12 +183,12 @@ public sealed class ChapterEndFlowTests(LoopbackServerFixture fixture) : IClassF
             var error = app.ExpectMessage("the report's error");
             Assert.Equal("Something went wrong. Please try again later.", error.Message!.Text);
             Assert.Null(EndDialog(app));
-            var sent = Sent(app, EndCode);
+            var sent = app.Sent(EndCode);
             app.Pump(5);
-            Assert.Equal(sent, Sent(app, EndCode));   // nothing is sent again while the error is open
+            Assert.Equal(sent, app.Sent(EndCode));   // nothing is sent again while the error is open
             failures--;
             error.OnOK();
-            app.Expect(() => Sent(app, EndCode) > sent, "the report sent again");
+            app.Expect(() => app.Sent(EndCode) > sent, "the report sent again");
         }
         app.Expect(() => EndDialog(app) is ModalChapterEnd, "the chapter end after the report went through");
         Assert.Equal(1, ChapterEnds(app, account));
@@ -227,13 +203,13 @@ public sealed class ChapterEndFlowTests(LoopbackServerFixture fixture) : IClassF
         PlayToTheEnd(app);
 
         Expect<ModalChapterEnd>(app, () => EndDialog(app), "the chapter end").OnRestart();
-        var confirm = Expect<ModalConfirm>(app, () => MenuTop(app), "the confirmation");
+        var confirm = Expect<ModalConfirm>(app, () => app.MenuTop, "the confirmation");
         Assert.Equal("Replay this chapter?", confirm.Caption!.Text);
         Assert.Equal("The chapter starts again from its beginning.", confirm.Message!.Text);
-        Assert.Equal(0, Sent(app, RestartCode));
+        Assert.Equal(0, app.Sent(RestartCode));
         confirm.OnOK();
-        app.Expect(() => app.StoryShowsText && Shown(app) == $"The first line of {Ch(1, 1)}.", "the chapter from its start");
-        Assert.Equal(1, Sent(app, RestartCode));
+        app.Expect(() => app.StoryShowsText && app.StoryText == $"The first line of {Ch(1, 1)}.", "the chapter from its start");
+        Assert.Equal(1, app.Sent(RestartCode));
         Assert.Null(EndDialog(app));
         Assert.Null(StoredSave()!.data!.commandId);
         Assert.Equal(0, app.Scene.Controller.userStatus!.ticket);
@@ -250,13 +226,13 @@ public sealed class ChapterEndFlowTests(LoopbackServerFixture fixture) : IClassF
 
         var end = Expect<ModalChapterEnd>(app, () => EndDialog(app), "the chapter end");
         end.OnRestart();
-        var shortage = Expect<ModalNotEnoughTicket>(app, () => MenuTop(app), "the not-enough-tickets dialog");
+        var shortage = Expect<ModalNotEnoughTicket>(app, () => app.MenuTop, "the not-enough-tickets dialog");
         shortage.OnOK();
         app.Expect(() => app.Scene.Menu.Shop!.IsShown, "the shop");
         end.OnContinue();
-        Assert.IsType<ModalNotEnoughTicket>(MenuTop(app));
-        Assert.Equal(0, Sent(app, RestartCode));
-        Assert.Equal(0, Sent(app, ResetCode));
+        Assert.IsType<ModalNotEnoughTicket>(app.MenuTop);
+        Assert.Equal(0, app.Sent(RestartCode));
+        Assert.Equal(0, app.Sent(ResetCode));
         Assert.Same(end, EndDialog(app));
     }
 
@@ -271,10 +247,10 @@ public sealed class ChapterEndFlowTests(LoopbackServerFixture fixture) : IClassF
 
         var end = Expect<ModalChapterEnd>(app, () => EndDialog(app), "the chapter end");
         end.OnContinue();
-        Assert.Null(MenuTop(app));   // no confirmation
+        Assert.Null(app.MenuTop);   // no confirmation
         Assert.True(LoadingUI.IsBusy);
         end.OnContinue();            // a second tap while the request is out
-        app.Expect(() => app.StoryShowsText && Shown(app) == $"The first line of {Ch(1, 2)}.", "the next chapter");
+        app.Expect(() => app.StoryShowsText && app.StoryText == $"The first line of {Ch(1, 2)}.", "the next chapter");
         Assert.Equal(starts + 1, app.Server.WithState(() => account.Progress.ChapterStarts.Count));
         Assert.Equal(2, app.Server.WithState(() => account.Progress.ChapterStarts[^1].ChapterId));
         Assert.Equal("1", Engine(app).Variables.variables["way"]);
@@ -297,8 +273,8 @@ public sealed class ChapterEndFlowTests(LoopbackServerFixture fixture) : IClassF
         Assert.Equal("3", StoredSave()!.data!.variables!["a"]);
 
         Expect<ModalChapterEnd>(app, () => EndDialog(app), "the chapter end").OnRestart();
-        Expect<ModalConfirm>(app, () => MenuTop(app), "the confirmation").OnOK();
-        app.Expect(() => app.StoryShowsText && Shown(app) == $"The first line of {Ch(1, 2)}.", "the chapter from its start");
+        Expect<ModalConfirm>(app, () => app.MenuTop, "the confirmation").OnOK();
+        app.Expect(() => app.StoryShowsText && app.StoryText == $"The first line of {Ch(1, 2)}.", "the chapter from its start");
 
         Assert.Equal("1", Engine(app).Variables.variables["a"]);
         Assert.False(Engine(app).Variables.variables.ContainsKey("way"));
@@ -318,19 +294,19 @@ public sealed class ChapterEndFlowTests(LoopbackServerFixture fixture) : IClassF
         StartIn(app, 1);
         PlayChapter(app, 1, 3);
         PlayToTheEnd(app);
-        Expect<ModalReview>(app, () => MenuTop(app), "the review prompt").OnBack();
+        Expect<ModalReview>(app, () => app.MenuTop, "the review prompt").OnBack();
 
         Expect<ModalGameEnd>(app, () => EndDialog(app), "the episode end").OnRestartEpisode();
-        var confirm = Expect<ModalConfirm>(app, () => MenuTop(app), "the confirmation");
+        var confirm = Expect<ModalConfirm>(app, () => app.MenuTop, "the confirmation");
         Assert.Equal("Replay the whole episode?", confirm.Caption!.Text);
         Assert.Equal("The episode starts again from its first chapter, and its choices are forgotten.", confirm.Message!.Text);
         confirm.OnOK();
-        app.Expect(() => app.StoryShowsText && Shown(app) == $"The first line of {Ch(1, 1)}.", "the episode from its start");
+        app.Expect(() => app.StoryShowsText && app.StoryText == $"The first line of {Ch(1, 1)}.", "the episode from its start");
 
         Assert.Equal([LocalSave.PlayerVariable], Engine(app).Variables.variables.Keys);
         Assert.Equal(Ch(1, 1), StoredSave()!.data!.chapterId);
         Assert.Equal(1, app.Server.WithState(() => account.Progress.Resets.Count));
-        Assert.Equal(0, Sent(app, RestartCode));
+        Assert.Equal(0, app.Sent(RestartCode));
     }
 
     [Fact]
@@ -341,18 +317,18 @@ public sealed class ChapterEndFlowTests(LoopbackServerFixture fixture) : IClassF
         StartIn(app, 1);
         PlayChapter(app, 1, 3);
         PlayToTheEnd(app);
-        Expect<ModalReview>(app, () => MenuTop(app), "the review prompt").OnBack();
+        Expect<ModalReview>(app, () => app.MenuTop, "the review prompt").OnBack();
 
         var end = Expect<ModalGameEnd>(app, () => EndDialog(app), "the episode end");
         end.OnSelectSeason();
         app.Expect(() => app.Scene.Menu.SeasonSelection!.IsShown, "the season selection");
 
         end.OnRestartChapter();
-        var confirm = Expect<ModalConfirm>(app, () => MenuTop(app), "the confirmation");
+        var confirm = Expect<ModalConfirm>(app, () => app.MenuTop, "the confirmation");
         Assert.Equal("Replay this chapter?", confirm.Caption!.Text);
         Assert.Equal("The episode's last chapter starts again from its beginning.", confirm.Message!.Text);
         confirm.OnCancel();
-        Assert.Equal(0, Sent(app, RestartCode));
+        Assert.Equal(0, app.Sent(RestartCode));
         Assert.Same(end, EndDialog(app));
     }
 
@@ -384,7 +360,7 @@ public sealed class ChapterEndFlowTests(LoopbackServerFixture fixture) : IClassF
             if (action == "restart")
             {
                 end.OnRestart();
-                Expect<ModalConfirm>(app, () => MenuTop(app), "the confirmation").OnOK();
+                Expect<ModalConfirm>(app, () => app.MenuTop, "the confirmation").OnOK();
             }
             else
             {
@@ -409,12 +385,12 @@ public sealed class ChapterEndFlowTests(LoopbackServerFixture fixture) : IClassF
         Assert.True(app.Scene.Menu.Buttons!.EngineObject.ActiveSelf);
         app.Pump(1);
         Assert.Equal(1, ChapterEnds(app, account));
-        Assert.Equal(1, Sent(app, EndCode));
+        Assert.Equal(1, app.Sent(EndCode));
 
         failing = false;
         Choose();
         var next = action == "restart" ? Ch(1, 2) : Ch(1, 3);
-        app.Expect(() => app.StoryShowsText && Shown(app) == $"The first line of {next}.", "the chapter after the second try");
-        Assert.Equal(1, Sent(app, EndCode));
+        app.Expect(() => app.StoryShowsText && app.StoryText == $"The first line of {next}.", "the chapter after the second try");
+        Assert.Equal(1, app.Sent(EndCode));
     }
 }

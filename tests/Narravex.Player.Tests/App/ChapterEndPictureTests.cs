@@ -20,9 +20,7 @@ public sealed class ChapterEndPictureTests(WindowFixture window, LoopbackServerF
     {
         var name = $"chapter-end-{view}.png";
         _pictures.Render(app.Harness.Runtime, Width, Height, name);
-        ScreenshotComparison.AssertMatches(Path.Combine(AppContext.BaseDirectory, "Fixtures", "App", name),
-            Path.Combine(AppContext.BaseDirectory, "screenshots", name),
-            Path.Combine(AppContext.BaseDirectory, "screenshots", $"chapter-end-{view}-diff.png"));
+        ScreenshotComparison.AssertMatchesFixture("App", name);
     }
 
     private static ModalDialog? Top(ModalUI? stack) =>

@@ -57,8 +57,6 @@ public sealed class MenuWiringPictureTests(WindowFixture window, LoopbackServerF
 
         var name = $"menu-wiring-{view}.png";
         _pictures.Render(app.Harness.Runtime, Width, Height, name);
-        ScreenshotComparison.AssertMatches(Path.Combine(AppContext.BaseDirectory, "Fixtures", "App", name),
-            Path.Combine(AppContext.BaseDirectory, "screenshots", name),
-            Path.Combine(AppContext.BaseDirectory, "screenshots", $"menu-wiring-{view}-diff.png"));
+        ScreenshotComparison.AssertMatchesFixture("App", name);
     }
 }

@@ -1,6 +1,4 @@
-using System.Numerics;
 using Narravex.Platform.Device;
-using Narravex.Platform.Input;
 using Narravex.Platform.Services;
 using Narravex.Platform.Storage;
 using Narravex.Player.App;
@@ -39,15 +37,8 @@ public sealed class PlayFlowTests(LoopbackServerFixture fixture) : IClassFixture
     private static LocalSave.LocalSaveData? StoredSave(string language = English) =>
         UserDataStore.Read(LocalSave.FileNameFor(language)) is { } bytes ? BinarySerializer.Deserialize<LocalSave.LocalSaveData>(bytes) : null;
 
-    private static int Sent(AppHarness app, string code) => app.Server.ApiRequests().Count(e => e.Codes.Contains(code));
-
-    private static string? Shown(AppHarness app) => app.Scene.Story!.Ui.TextBox!.Text!.Text;
-
     private static List<MetricsAnalyticsData> Metrics(AppHarness app, string key) =>
         [.. app.Scene.Analytics.events.OfType<MetricsAnalyticsData>().Where(m => m.key == key)];
-
-    private static ModalDialog? MenuTop(AppHarness app) =>
-        app.Scene.Menu.Modal!.Stack.LastOrDefault(d => d is ModalDialogBase { IsShown: true, IsSelfDestroyed: false });
 
     /// <summary>Picks the season of <paramref name="episode"/> when the selection asks for one.</summary>
     private static void PickSeason(AppHarness app, int episode)
@@ -56,21 +47,8 @@ public sealed class PlayFlowTests(LoopbackServerFixture fixture) : IClassFixture
         app.Scene.Menu.SeasonSelection!.Items[episode - 1].View.ClickAction!();
     }
 
-    /// <summary>Taps the story (not the UI) until <paramref name="done"/>; each tap runs a few frames.</summary>
-    private static void TapUntil(AppHarness app, Func<bool> done, string what)
-    {
-        var input = (ScriptedInput)app.Harness.Runtime.InputSource;
-        for (var i = 0; i < 24 && !done(); i++)
-        {
-            input.Tap(new Vector2(640, 300));
-            for (var f = 0; f < 10 && !done(); f++)
-                app.Frame();
-        }
-        Assert.True(done(), what);
-    }
-
     private static void UntilChoices(AppHarness app) =>
-        TapUntil(app, () => Questions(app).Choices.Count > 0, "the choices of the second state");
+        app.TapStoryUntil(() => Questions(app).Choices.Count > 0, "the choices of the second state");
 
     // A fresh account with these balances; the chain not started.
     private static Account NewAccount(AppHarness app, int rubies)
@@ -89,12 +67,12 @@ public sealed class PlayFlowTests(LoopbackServerFixture fixture) : IClassFixture
     // Frames in real time (pictures decode off the main thread) until a banner is on the menu's stack.
     private static ModalAd ExpectBanner(AppHarness app)
     {
-        for (var i = 0; i < 400 && MenuTop(app) is not ModalAd; i++)
+        for (var i = 0; i < 400 && app.MenuTop is not ModalAd; i++)
         {
             Thread.Sleep(5);
             app.Frame();
         }
-        return Assert.IsType<ModalAd>(MenuTop(app));
+        return Assert.IsType<ModalAd>(app.MenuTop);
     }
 
     [Fact]
@@ -123,7 +101,7 @@ public sealed class PlayFlowTests(LoopbackServerFixture fixture) : IClassFixture
         Assert.False(app.StoryShowsText);
         banner.OnBack();
         Assert.Equal(["ad:other;disp;launch"], Metrics(app, "ad").Select(m => m.key + ":" + m.value));
-        app.Expect(() => app.StoryShowsText && Shown(app) == $"The first line of {Ch(1, 1)}.", "the first line, typed out");
+        app.Expect(() => app.StoryShowsText && app.StoryText == $"The first line of {Ch(1, 1)}.", "the first line, typed out");
         Assert.Equal("Reader", Engine(app).Variables.variables[LocalSave.PlayerVariable]);
         Assert.True(app.Drama.hasPlayed);
         Assert.True(ui.Ui!.Buttons!.EngineObject.ActiveSelf);
@@ -151,7 +129,7 @@ public sealed class PlayFlowTests(LoopbackServerFixture fixture) : IClassFixture
         PickSeason(app, episode);
         app.UntilPlaying();
         Assert.Equal(name, Run(app).Backlog.FileName);
-        app.Expect(() => Shown(app) == $"The first line of {Ch(episode, 1)}.", "the episode's first line");
+        app.Expect(() => app.StoryText == $"The first line of {Ch(episode, 1)}.", "the episode's first line");
     }
 
     [Fact]
@@ -161,7 +139,7 @@ public sealed class PlayFlowTests(LoopbackServerFixture fixture) : IClassFixture
         using var app = new AppHarness(fixture, s => s.Languages.Languages = [new(1, russian, "1", "ru")]);
         app.Start();
         app.UntilPlaying();
-        TapUntil(app, () => Shown(app) == $"The second line of {Ch(1, 1)}.", "the second line");
+        app.TapStoryUntil(() => app.StoryText == $"The second line of {Ch(1, 1)}.", "the second line");
         app.Pump(3);
 
         var name = LocalFileNames.LanguageFolder(russian) + "/backlog";
@@ -173,7 +151,7 @@ public sealed class PlayFlowTests(LoopbackServerFixture fixture) : IClassFixture
         app.UntilPlaying();
         Assert.Equal(name, Run(app).Backlog.FileName);
         Assert.StartsWith($"The first line of {Ch(1, 1)}.\n", Run(app).Backlog.GetText());
-        app.Expect(() => Shown(app) == $"The second line of {Ch(1, 1)}.", "the saved state again");
+        app.Expect(() => app.StoryText == $"The second line of {Ch(1, 1)}.", "the saved state again");
     }
 
     [Fact]
@@ -182,7 +160,7 @@ public sealed class PlayFlowTests(LoopbackServerFixture fixture) : IClassFixture
         using var app = new AppHarness(fixture);
         app.Start();
         app.UntilPlaying();
-        TapUntil(app, () => Shown(app) == $"The second line of {Ch(1, 1)}.", "the second line");
+        app.TapStoryUntil(() => app.StoryText == $"The second line of {Ch(1, 1)}.", "the second line");
         app.Pump(3);
         Assert.NotEqual("", UserDataStore.ReadText("English/backlog"));
         app.Scene.Save.Get()!.commandId = "no.such.command";
@@ -193,7 +171,7 @@ public sealed class PlayFlowTests(LoopbackServerFixture fixture) : IClassFixture
         Assert.Null(StoredSave()!.data!.commandId);
         Assert.Equal("", UserDataStore.ReadText("English/backlog"));
         Assert.DoesNotContain("second line", Run(app).Backlog.GetText());
-        app.Expect(() => Shown(app) == $"The first line of {Ch(1, 1)}.", "the chapter from its start");
+        app.Expect(() => app.StoryText == $"The first line of {Ch(1, 1)}.", "the chapter from its start");
     }
 
     [Fact]
@@ -204,7 +182,7 @@ public sealed class PlayFlowTests(LoopbackServerFixture fixture) : IClassFixture
         app.UntilPlaying();
         var second = $"{Ch(1, 1)}.second";
 
-        TapUntil(app, () => app.Scene.Save.HasPendingSave, "a lazy save waiting");
+        app.TapStoryUntil(() => app.Scene.Save.HasPendingSave, "a lazy save waiting");
         var tappedAt = app.Harness.Now;
         Assert.Null(StoredSave()!.data!.commandId);
         Assert.NotEqual($"The first line of {Ch(1, 1)}.\n", UserDataStore.ReadText("English/backlog"));
@@ -217,13 +195,13 @@ public sealed class PlayFlowTests(LoopbackServerFixture fixture) : IClassFixture
         Assert.False(app.Scene.Save.HasPendingSave);
 
         UntilChoices(app);
-        var uploads = Sent(app, SaveCode);
+        var uploads = app.Sent(SaveCode);
         var choiceId = Engine(app).Chapter!.states![1]!.commands![3]!.id;
         Questions(app).Choices[1].OnClick();
         Assert.Equal($"{Ch(1, 1)}.right", StoredSave()!.data!.commandId);
         Assert.False(app.Scene.Save.HasPendingSave);
         Assert.Equal([choiceId], Metrics(app, IndividualDrama.ChoiceMetric).Select(m => m.value));
-        app.Expect(() => Sent(app, SaveCode) > uploads, "the upload after the choice");
+        app.Expect(() => app.Sent(SaveCode) > uploads, "the upload after the choice");
     }
 
     [Fact]
@@ -242,12 +220,12 @@ public sealed class PlayFlowTests(LoopbackServerFixture fixture) : IClassFixture
         for (var tap = 0; tap < 2; tap++)
         {
             paid.OnClick();
-            var dialog = Assert.IsType<ModalNotEnoughRuby>(MenuTop(app));
+            var dialog = Assert.IsType<ModalNotEnoughRuby>(app.MenuTop);
             dialog.OnBack();
             for (var f = 0; f < 3; f++)
                 app.Frame();
         }
-        Assert.Equal(0, Sent(app, PurchaseCode));
+        Assert.Equal(0, app.Sent(PurchaseCode));
         Assert.Equal(3, Questions(app).Choices.Count);
     }
 
@@ -265,7 +243,7 @@ public sealed class PlayFlowTests(LoopbackServerFixture fixture) : IClassFixture
         Questions(app).Choices[2].OnClick();   // a second tap while the first is being paid
         app.Expect(() => Questions(app).Choices.Count == 0, "the paid choice taken");
         Assert.False(LoadingUI.IsBusy);
-        Assert.Equal(1, Sent(app, PurchaseCode));
+        Assert.Equal(1, app.Sent(PurchaseCode));
         Assert.Equal(1, EconomyContent.PurchasedCount(account, TestStories.PaidChoiceKey));
         Assert.Equal(3, app.Scene.Controller.userStatus!.ruby);
         Assert.Single(Metrics(app, IndividualDrama.ChoiceMetric));
@@ -311,7 +289,7 @@ public sealed class PlayFlowTests(LoopbackServerFixture fixture) : IClassFixture
         Assert.False(app.Scene.Menu.RubyCounterInGame);
         choice.OnClick();
         app.Expect(() => Questions(app).Choices.Count == 0, "the choice taken");
-        Assert.Equal(0, Sent(app, PurchaseCode));
+        Assert.Equal(0, app.Sent(PurchaseCode));
     }
 
     [Fact]
@@ -351,7 +329,7 @@ public sealed class PlayFlowTests(LoopbackServerFixture fixture) : IClassFixture
         Assert.Equal("1", StoredSave()!.data!.variables!["way"]);
 
         app.Scene.Controller.onRestartConfirmed();
-        app.Expect(() => app.StoryShowsText && Shown(app) == $"The first line of {Ch(1, 1)}.", "the episode from its start");
+        app.Expect(() => app.StoryShowsText && app.StoryText == $"The first line of {Ch(1, 1)}.", "the episode from its start");
         Assert.Equal(Ch(1, 1), Engine(app).Chapter!.id);
         Assert.Equal([LocalSave.PlayerVariable], Engine(app).Variables.variables.Keys);
         var stored = StoredSave()!.data!;
@@ -375,7 +353,7 @@ public sealed class PlayFlowTests(LoopbackServerFixture fixture) : IClassFixture
         app.Restart();
         app.UntilPlaying();
         Assert.Null(app.NameDialog);
-        app.Expect(() => Shown(app) == "You went left.", "the saved state");
+        app.Expect(() => app.StoryText == "You went left.", "the saved state");
         Assert.Equal("1", Engine(app).Variables.variables["way"]);
         Assert.Equal("Ann", Engine(app).Variables.variables[LocalSave.PlayerVariable]);
         Assert.StartsWith($"The first line of {Ch(1, 1)}.\n", Run(app).Backlog.GetText());
@@ -426,7 +404,7 @@ public sealed class PlayFlowTests(LoopbackServerFixture fixture) : IClassFixture
 
         (chapter.modules, chapter.path) = (modules, path);
         message.OnOK();
-        app.Expect(() => app.StoryShowsText && Shown(app) == $"The first line of {Ch(1, 1)}.", "the chapter loaded again");
+        app.Expect(() => app.StoryShowsText && app.StoryText == $"The first line of {Ch(1, 1)}.", "the chapter loaded again");
     }
 
     [Theory]

@@ -18,9 +18,7 @@ public sealed class PlayPictureTests(WindowFixture window, LoopbackServerFixture
     {
         var name = $"play-{view}.png";
         _pictures.Render(app.Harness.Runtime, Width, Height, name);
-        ScreenshotComparison.AssertMatches(Path.Combine(AppContext.BaseDirectory, "Fixtures", "App", name),
-            Path.Combine(AppContext.BaseDirectory, "screenshots", name),
-            Path.Combine(AppContext.BaseDirectory, "screenshots", $"play-{view}-diff.png"));
+        ScreenshotComparison.AssertMatchesFixture("App", name);
     }
 
     [Fact]

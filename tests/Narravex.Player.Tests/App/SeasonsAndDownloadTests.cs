@@ -33,8 +33,6 @@ public sealed class SeasonsAndDownloadTests(LoopbackServerFixture fixture) : ICl
 
     private static SeasonSelectionUI Selection(AppHarness app) => app.Scene.Menu.SeasonSelection!;
 
-    private static int Sent(AppHarness app, string code) => app.Server.ApiRequests().Count(e => e.Codes.Contains(code));
-
     private static void StoreSave(SaveData save) =>
         Assert.True(UserDataStore.Write(LocalSave.SaveFileName, BinarySerializer.Serialize(new LocalSave.LocalSaveData { data = save })!));
 
@@ -82,12 +80,12 @@ public sealed class SeasonsAndDownloadTests(LoopbackServerFixture fixture) : ICl
         app.Start();
         var message = app.ExpectMessage("the error dialog");
         Assert.Equal(GenericError, message.Message!.Text);
-        var sent = Sent(app, code);
+        var sent = app.Sent(code);
         failing = false;
 
         message.OnOK();
         UntilChapterCached(app, "chapters/e1c1.bin");
-        Assert.Equal(sent + 1, Sent(app, code));
+        Assert.Equal(sent + 1, app.Sent(code));
     }
 
     [Theory]
@@ -147,10 +145,10 @@ public sealed class SeasonsAndDownloadTests(LoopbackServerFixture fixture) : ICl
         Assert.Equal(3, EpisodeCount);
         Assert.Equal(TestStories.EpisodeId(2), StoredSave().data!.episodeId);
 
-        var asked = Sent(app, LoadProgressCode);
+        var asked = app.Sent(LoadProgressCode);
         Selection(app).UpdateContent(false);
         app.Drama.StartSequence();
-        app.Expect(() => Sent(app, LoadProgressCode) > asked, "the progress of the last season");
+        app.Expect(() => app.Sent(LoadProgressCode) > asked, "the progress of the last season");
         app.Pump(2);
         Assert.False(Selection(app).IsShown);
         Assert.Equal(TestStories.EpisodeId(2), app.Scene.Save.Get()!.episodeId);
@@ -209,9 +207,9 @@ public sealed class SeasonsAndDownloadTests(LoopbackServerFixture fixture) : ICl
         UntilChapterCached(app, "chapters/e1c1.bin");
         Assert.False(Selection(app).IsShown);
 
-        var asked = Sent(app, LoadProgressCode);
+        var asked = app.Sent(LoadProgressCode);
         app.Drama.StartSequence();
-        app.Expect(() => Sent(app, LoadProgressCode) > asked, "the progress again");
+        app.Expect(() => app.Sent(LoadProgressCode) > asked, "the progress again");
         app.Pump(2);
         Assert.Equal("5", StoredSave().data!.variables!["a"]);
     }

@@ -45,8 +45,6 @@ public sealed class SeasonsPictureTests(WindowFixture window, LoopbackServerFixt
         {
             gate.Open();
         }
-        ScreenshotComparison.AssertMatches(Path.Combine(AppContext.BaseDirectory, "Fixtures", "App", name),
-            Path.Combine(AppContext.BaseDirectory, "screenshots", name),
-            Path.Combine(AppContext.BaseDirectory, "screenshots", $"seasons-{view}-diff.png"));
+        ScreenshotComparison.AssertMatchesFixture("App", name);
     }
 }

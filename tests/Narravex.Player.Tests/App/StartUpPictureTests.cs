@@ -32,8 +32,6 @@ public sealed class StartUpPictureTests(WindowFixture window, LoopbackServerFixt
 
         var name = $"startup-{dialog}.png";
         _pictures.Render(app.Harness.Runtime, Width, Height, name);
-        ScreenshotComparison.AssertMatches(Path.Combine(AppContext.BaseDirectory, "Fixtures", "App", name),
-            Path.Combine(AppContext.BaseDirectory, "screenshots", name),
-            Path.Combine(AppContext.BaseDirectory, "screenshots", $"startup-{dialog}-diff.png"));
+        ScreenshotComparison.AssertMatchesFixture("App", name);
     }
 }

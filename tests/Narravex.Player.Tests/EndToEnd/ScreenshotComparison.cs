@@ -30,6 +30,17 @@ public static class ScreenshotComparison
         }
     }
 
+    /// <summary>
+    /// <see cref="AssertMatches"/> of the picture <paramref name="name"/> in the screenshots folder against its reference
+    /// in Fixtures/<paramref name="folder"/>; the differences go beside it as "<i>name</i>-diff.png".
+    /// </summary>
+    public static void AssertMatchesFixture(string folder, string name)
+    {
+        var screenshots = Path.Combine(AppContext.BaseDirectory, "screenshots");
+        AssertMatches(Path.Combine(AppContext.BaseDirectory, "Fixtures", folder, name), Path.Combine(screenshots, name),
+            Path.Combine(screenshots, Path.GetFileNameWithoutExtension(name) + "-diff.png"));
+    }
+
     /// <summary>Fails, naming the written picture of the differences, unless <paramref name="actual"/> matches <paramref name="reference"/>.</summary>
     public static void AssertMatches(string reference, string actual, string diffPath)
     {

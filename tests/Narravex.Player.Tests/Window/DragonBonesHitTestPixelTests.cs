@@ -16,6 +16,28 @@ public class DragonBonesHitTestPixelTests(WindowFixture window)
     private const int Size = 64;
     private const int HitLayer = 30;
 
+    // The hero character at (32, 20) on layer "mid", playing <paramref name="animation"/>, with the hit-test camera
+    // over the 64 x 64 stage installed.
+    private static (Camera Camera, DragonbonesSceneObject Hero) PlaceHero(Texture2D texture, string? animation)
+    {
+        SceneNodes.ClearInternTable();
+        var camera = new EngineObject("hit camera") { Layer = HitLayer }.AddComponent<Camera>();
+        camera.Enabled = false;
+        camera.CullingMask = 1 << HitLayer;
+        camera.BackgroundColor = Color.Clear;
+        camera.OrthographicSize = Size / 2f;
+        camera.Transform.LocalPosition = new Vector3(Size / 2f, Size / 2f, -100);
+        var node = new EngineObject("node type").AddComponent<DragonbonesNode>();
+        node._shader = SkeletalShader.Get();
+        DragonbonesNode.HitTestCamera = camera;
+        var assets = new CharacterAssets();
+        assets.Characters["hero_ske.json"] = new DragonBonesData { armature = HeroFixture.Skeleton, atlases = [(HeroFixture.Atlas, texture)] };
+        var top = new TransformObject("top", null);
+        var hero = (DragonbonesSceneObject)node.Create(assets, new DragonbonesNode.Description { id = "hero", path = "hero_ske.json", layer = "mid", animation = animation }, top)!;
+        top.GetLayerTransform("mid")!.LocalPosition = new Vector3(32, 20, 0);
+        return (camera, hero);
+    }
+
     [Fact]
     public void HitsAreOpaquePixelsAndTheCameraAndLayerComeBackAsTheyWere()
     {
@@ -25,21 +47,7 @@ public class DragonBonesHitTestPixelTests(WindowFixture window)
             var texture = pictures.Load(HeroFixture.Png, "hero_tex.png")!;
             texture.FilterMode = FilterMode.Point;
             using var stage = new PixelStage(window, Size, Size);
-            SceneNodes.ClearInternTable();
-            var camera = new EngineObject("hit camera") { Layer = HitLayer }.AddComponent<Camera>();
-            camera.Enabled = false;
-            camera.CullingMask = 1 << HitLayer;
-            camera.BackgroundColor = Color.Clear;
-            camera.OrthographicSize = Size / 2f;
-            camera.Transform.LocalPosition = new Vector3(Size / 2f, Size / 2f, -100);
-            var node = new EngineObject("node type").AddComponent<DragonbonesNode>();
-            node._shader = SkeletalShader.Get();
-            DragonbonesNode.HitTestCamera = camera;
-            var assets = new CharacterAssets();
-            assets.Characters["hero_ske.json"] = new DragonBonesData { armature = HeroFixture.Skeleton, atlases = [(HeroFixture.Atlas, texture)] };
-            var top = new TransformObject("top", null);
-            var hero = (DragonbonesSceneObject)node.Create(assets, new DragonbonesNode.Description { id = "hero", path = "hero_ske.json", layer = "mid", animation = "idle" }, top)!;
-            top.GetLayerTransform("mid")!.LocalPosition = new Vector3(32, 20, 0);
+            var (camera, hero) = PlaceHero(texture, "idle");
             hero.Update(0.25f);   // the body rises by 2
 
             var before = (camera.Transform.Position, camera.OrthographicSize, hero.Armature!.EngineObject.Layer);
@@ -70,6 +78,7 @@ public class DragonBonesHitTestPixelTests(WindowFixture window)
         Assert.True(Vector4.Distance(new Vector4(0xe0 / 255f * 0.5f, 0x20 / 255f * 0.5f, 0x20 / 255f * 0.5f, 0.25f), result.drawnHair) < 0.02f,
             $"hair drew {result.drawnHair}");
     }
+
     [Fact]
     public void EveryAnswerOverTheCharacterIsTheFullRendersAnswer()
     {
@@ -79,21 +88,7 @@ public class DragonBonesHitTestPixelTests(WindowFixture window)
             var texture = pictures.Load(HeroFixture.Png, "hero_tex.png")!;
             texture.FilterMode = FilterMode.Point;
             using var stage = new PixelStage(window, Size, Size);
-            SceneNodes.ClearInternTable();
-            var camera = new EngineObject("hit camera") { Layer = HitLayer }.AddComponent<Camera>();
-            camera.Enabled = false;
-            camera.CullingMask = 1 << HitLayer;
-            camera.BackgroundColor = Color.Clear;
-            camera.OrthographicSize = Size / 2f;
-            camera.Transform.LocalPosition = new Vector3(Size / 2f, Size / 2f, -100);
-            var node = new EngineObject("node type").AddComponent<DragonbonesNode>();
-            node._shader = SkeletalShader.Get();
-            DragonbonesNode.HitTestCamera = camera;
-            var assets = new CharacterAssets();
-            assets.Characters["hero_ske.json"] = new DragonBonesData { armature = HeroFixture.Skeleton, atlases = [(HeroFixture.Atlas, texture)] };
-            var top = new TransformObject("top", null);
-            var hero = (DragonbonesSceneObject)node.Create(assets, new DragonbonesNode.Description { id = "hero", path = "hero_ske.json", layer = "mid" }, top)!;
-            top.GetLayerTransform("mid")!.LocalPosition = new Vector3(32, 20, 0);
+            var (camera, hero) = PlaceHero(texture, null);
             hero.Animate("wave", 0.5f);   // the tail mesh turned by 45 degrees
             var full = new RenderTexture(1, 1);
 

@@ -52,8 +52,6 @@ public sealed class JackpotPictureTests(WindowFixture window) : IDisposable
 
         var name = $"jackpot-{view}.png";
         _pictures.Render(ui.Runtime, Width, Height, name);
-        ScreenshotComparison.AssertMatches(Path.Combine(AppContext.BaseDirectory, "Fixtures", "App", name),
-            Path.Combine(AppContext.BaseDirectory, "screenshots", name),
-            Path.Combine(AppContext.BaseDirectory, "screenshots", $"jackpot-{view}-diff.png"));
+        ScreenshotComparison.AssertMatchesFixture("App", name);
     }
 }
