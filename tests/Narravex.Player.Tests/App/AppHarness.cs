@@ -8,6 +8,7 @@ using Narravex.Player.App;
 using Narravex.Player.Resources;
 using Narravex.Player.Server.Drama;
 using Narravex.Player.Server.Transport;
+using Narravex.Player.Story;
 using Narravex.Player.Tests.Server.Api;
 using Narravex.Player.Tests.Server.Loopback;
 using Narravex.Player.Tests.Server.Transport;
@@ -93,6 +94,16 @@ internal sealed class AppHarness : IDisposable
     public AppScene Scene { get; private set; } = null!;
 
     public IndividualDrama Drama => Scene.Drama;
+
+    /// <summary>The story scene's engine.</summary>
+    public Engine Engine => Scene.Story!.Engine;
+
+    /// <summary>The story scene's choice panel.</summary>
+    public QuestionUI Questions => Scene.Story!.Ui.Questions!;
+
+    /// <summary>The local save record stored for <paramref name="language"/>, read as the app reads it; none when absent.</summary>
+    public static LocalSave.LocalSaveData? StoredSave(string language = "English") =>
+        UserDataStore.Read(LocalSave.FileNameFor(language)) is { } bytes ? Narravex.Player.Format.BinarySerializer.Deserialize<LocalSave.LocalSaveData>(bytes) : null;
 
     /// <summary>Writes the settings file the chain reads first.</summary>
     public void StoreSettings(string? language)

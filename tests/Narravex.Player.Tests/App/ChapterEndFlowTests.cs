@@ -31,13 +31,6 @@ public sealed class ChapterEndFlowTests(LoopbackServerFixture fixture) : IClassF
 
     private static string Ch(int episode, int chapter) => TestStories.ChapterId(episode, chapter);
 
-    private static Engine Engine(AppHarness app) => app.Scene.Story!.Engine;
-
-    private static QuestionUI Questions(AppHarness app) => app.Scene.Story!.Ui.Questions!;
-
-    private static LocalSave.LocalSaveData? StoredSave() =>
-        UserDataStore.Read(LocalSave.FileNameFor(English)) is { } bytes ? BinarySerializer.Deserialize<LocalSave.LocalSaveData>(bytes) : null;
-
     private static string? Label(UiButton? button) => button?.Transform.Find("Text")?.EngineObject.GetComponent<UiText>()?.Text;
 
     /// <summary>The end dialog under the menu's dialogs, or none.</summary>
@@ -75,8 +68,8 @@ public sealed class ChapterEndFlowTests(LoopbackServerFixture fixture) : IClassF
     /// <summary>Plays the chapter on screen to its end, going left at the choice, and waits for the report to be answered.</summary>
     private static void PlayToTheEnd(AppHarness app)
     {
-        app.TapStoryUntil(() => Questions(app).Choices.Count > 0, "the choices");
-        Questions(app).Choices[0].OnClick();
+        app.TapStoryUntil(() => app.Questions.Choices.Count > 0, "the choices");
+        app.Questions.Choices[0].OnClick();
         app.TapStoryUntil(() => app.Drama.CurrentPlay!.ChapterEndVisible, "the chapter's end");
         app.Expect(() => !LoadingUI.IsBusy, "the end report answered");
     }
@@ -112,7 +105,7 @@ public sealed class ChapterEndFlowTests(LoopbackServerFixture fixture) : IClassF
 
         Assert.Equal(1, ChapterEnds(app, account));
         var endCommand = $"{Ch(episode, chapter)}.left.end";
-        Assert.Equal(endCommand, StoredSave()!.data!.commandId);
+        Assert.Equal(endCommand, AppHarness.StoredSave()!.data!.commandId);
         Assert.True(app.Scene.Menu.Buttons!.EngineObject.ActiveSelf);   // the home buttons stay at the end
         Assert.True(app.Scene.Menu.TicketCounterInGame);
         Assert.False(app.Scene.Menu.RubyCounterInGame);
@@ -211,7 +204,7 @@ public sealed class ChapterEndFlowTests(LoopbackServerFixture fixture) : IClassF
         app.Expect(() => app.StoryShowsText && app.StoryText == $"The first line of {Ch(1, 1)}.", "the chapter from its start");
         Assert.Equal(1, app.Sent(RestartCode));
         Assert.Null(EndDialog(app));
-        Assert.Null(StoredSave()!.data!.commandId);
+        Assert.Null(AppHarness.StoredSave()!.data!.commandId);
         Assert.Equal(0, app.Scene.Controller.userStatus!.ticket);
     }
 
@@ -253,8 +246,8 @@ public sealed class ChapterEndFlowTests(LoopbackServerFixture fixture) : IClassF
         app.Expect(() => app.StoryShowsText && app.StoryText == $"The first line of {Ch(1, 2)}.", "the next chapter");
         Assert.Equal(starts + 1, app.Server.WithState(() => account.Progress.ChapterStarts.Count));
         Assert.Equal(2, app.Server.WithState(() => account.Progress.ChapterStarts[^1].ChapterId));
-        Assert.Equal("1", Engine(app).Variables.variables["way"]);
-        var stored = StoredSave()!.data!;
+        Assert.Equal("1", app.Engine.Variables.variables["way"]);
+        var stored = AppHarness.StoredSave()!.data!;
         Assert.Equal((Ch(1, 2), "1"), (stored.chapterId, stored.variables!["way"]));
         Assert.Equal("1", stored.variablesInit!["way"]);
         Assert.False(app.Drama.CurrentPlay!.ChapterEndVisible);
@@ -268,19 +261,19 @@ public sealed class ChapterEndFlowTests(LoopbackServerFixture fixture) : IClassF
         StartIn(app, 1);
         PlayChapter(app, 1, 2);
         app.Scene.Save.Get()!.variablesInit = new Dictionary<string, string> { ["a"] = "1" };
-        Engine(app).GetVariablesForWrite()["a"] = "3";
+        app.Engine.GetVariablesForWrite()["a"] = "3";
         PlayToTheEnd(app);
-        Assert.Equal("3", StoredSave()!.data!.variables!["a"]);
+        Assert.Equal("3", AppHarness.StoredSave()!.data!.variables!["a"]);
 
         Expect<ModalChapterEnd>(app, () => EndDialog(app), "the chapter end").OnRestart();
         Expect<ModalConfirm>(app, () => app.MenuTop, "the confirmation").OnOK();
         app.Expect(() => app.StoryShowsText && app.StoryText == $"The first line of {Ch(1, 2)}.", "the chapter from its start");
 
-        Assert.Equal("1", Engine(app).Variables.variables["a"]);
-        Assert.False(Engine(app).Variables.variables.ContainsKey("way"));
-        Assert.Equal("1", StoredSave()!.data!.variables!["a"]);
+        Assert.Equal("1", app.Engine.Variables.variables["a"]);
+        Assert.False(app.Engine.Variables.variables.ContainsKey("way"));
+        Assert.Equal("1", AppHarness.StoredSave()!.data!.variables!["a"]);
         Assert.True(app.Scene.Save.Write());
-        Assert.Equal("1", StoredSave()!.data!.variables!["a"]);
+        Assert.Equal("1", AppHarness.StoredSave()!.data!.variables!["a"]);
         var uploaded = app.Server.WithState(() => account.Progress.Saves.Values.Last().Data);
         Assert.Contains("\"a\":\"1\"", uploaded);
         Assert.DoesNotContain("\"a\":\"3\"", uploaded);
@@ -303,8 +296,8 @@ public sealed class ChapterEndFlowTests(LoopbackServerFixture fixture) : IClassF
         confirm.OnOK();
         app.Expect(() => app.StoryShowsText && app.StoryText == $"The first line of {Ch(1, 1)}.", "the episode from its start");
 
-        Assert.Equal([LocalSave.PlayerVariable], Engine(app).Variables.variables.Keys);
-        Assert.Equal(Ch(1, 1), StoredSave()!.data!.chapterId);
+        Assert.Equal([LocalSave.PlayerVariable], app.Engine.Variables.variables.Keys);
+        Assert.Equal(Ch(1, 1), AppHarness.StoredSave()!.data!.chapterId);
         Assert.Equal(1, app.Server.WithState(() => account.Progress.Resets.Count));
         Assert.Equal(0, app.Sent(RestartCode));
     }

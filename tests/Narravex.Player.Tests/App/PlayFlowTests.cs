@@ -28,14 +28,7 @@ public sealed class PlayFlowTests(LoopbackServerFixture fixture) : IClassFixture
 
     private static string Ch(int episode, int chapter) => TestStories.ChapterId(episode, chapter);
 
-    private static Engine Engine(AppHarness app) => app.Scene.Story!.Engine;
-
-    private static QuestionUI Questions(AppHarness app) => app.Scene.Story!.Ui.Questions!;
-
     private static IndividualDrama.PlayRun Run(AppHarness app) => app.Drama.CurrentPlay!;
-
-    private static LocalSave.LocalSaveData? StoredSave(string language = English) =>
-        UserDataStore.Read(LocalSave.FileNameFor(language)) is { } bytes ? BinarySerializer.Deserialize<LocalSave.LocalSaveData>(bytes) : null;
 
     private static List<MetricsAnalyticsData> Metrics(AppHarness app, string key) =>
         [.. app.Scene.Analytics.events.OfType<MetricsAnalyticsData>().Where(m => m.key == key)];
@@ -48,7 +41,7 @@ public sealed class PlayFlowTests(LoopbackServerFixture fixture) : IClassFixture
     }
 
     private static void UntilChoices(AppHarness app) =>
-        app.TapStoryUntil(() => Questions(app).Choices.Count > 0, "the choices of the second state");
+        app.TapStoryUntil(() => app.Questions.Choices.Count > 0, "the choices of the second state");
 
     // A fresh account with these balances; the chain not started.
     private static Account NewAccount(AppHarness app, int rubies)
@@ -96,20 +89,20 @@ public sealed class PlayFlowTests(LoopbackServerFixture fixture) : IClassFixture
         dialog.InputField.Text = "";
         dialog.OnOK();
 
-        Assert.Equal("Reader", StoredSave()!.data!.nickName);
+        Assert.Equal("Reader", AppHarness.StoredSave()!.data!.nickName);
         var banner = ExpectBanner(app);
         Assert.False(app.StoryShowsText);
         banner.OnBack();
         Assert.Equal(["ad:other;disp;launch"], Metrics(app, "ad").Select(m => m.key + ":" + m.value));
         app.Expect(() => app.StoryShowsText && app.StoryText == $"The first line of {Ch(1, 1)}.", "the first line, typed out");
-        Assert.Equal("Reader", Engine(app).Variables.variables[LocalSave.PlayerVariable]);
+        Assert.Equal("Reader", app.Engine.Variables.variables[LocalSave.PlayerVariable]);
         Assert.True(app.Drama.hasPlayed);
         Assert.True(ui.Ui!.Buttons!.EngineObject.ActiveSelf);
 
         // A choice writes the save: the name is in the engine, never in the file.
         UntilChoices(app);
-        Questions(app).Choices[0].OnClick();
-        var stored = StoredSave()!.data!;
+        app.Questions.Choices[0].OnClick();
+        var stored = AppHarness.StoredSave()!.data!;
         Assert.Equal("Reader", stored.nickName);
         Assert.False(stored.variables?.ContainsKey(LocalSave.PlayerVariable) ?? false);
 
@@ -145,7 +138,7 @@ public sealed class PlayFlowTests(LoopbackServerFixture fixture) : IClassFixture
         var name = LocalFileNames.LanguageFolder(russian) + "/backlog";
         Assert.Equal(name, Run(app).Backlog.FileName);
         Assert.Equal($"The first line of {Ch(1, 1)}.\n", UserDataStore.ReadText(name));
-        Assert.Equal($"{Ch(1, 1)}.second", StoredSave(russian)!.data!.commandId);
+        Assert.Equal($"{Ch(1, 1)}.second", AppHarness.StoredSave(russian)!.data!.commandId);
 
         app.Restart();
         app.UntilPlaying();
@@ -168,7 +161,7 @@ public sealed class PlayFlowTests(LoopbackServerFixture fixture) : IClassFixture
 
         app.Restart();
         app.UntilPlaying();
-        Assert.Null(StoredSave()!.data!.commandId);
+        Assert.Null(AppHarness.StoredSave()!.data!.commandId);
         Assert.Equal("", UserDataStore.ReadText("English/backlog"));
         Assert.DoesNotContain("second line", Run(app).Backlog.GetText());
         app.Expect(() => app.StoryText == $"The first line of {Ch(1, 1)}.", "the chapter from its start");
@@ -184,9 +177,9 @@ public sealed class PlayFlowTests(LoopbackServerFixture fixture) : IClassFixture
 
         app.TapStoryUntil(() => app.Scene.Save.HasPendingSave, "a lazy save waiting");
         var tappedAt = app.Harness.Now;
-        Assert.Null(StoredSave()!.data!.commandId);
+        Assert.Null(AppHarness.StoredSave()!.data!.commandId);
         Assert.NotEqual($"The first line of {Ch(1, 1)}.\n", UserDataStore.ReadText("English/backlog"));
-        app.Expect(() => StoredSave()!.data!.commandId == second, "the lazy save");
+        app.Expect(() => AppHarness.StoredSave()!.data!.commandId == second, "the lazy save");
         Assert.InRange(app.Harness.Now - tappedAt, 1.9, 2.4);
         Assert.Equal($"The first line of {Ch(1, 1)}.\n", UserDataStore.ReadText("English/backlog"));
 
@@ -196,9 +189,9 @@ public sealed class PlayFlowTests(LoopbackServerFixture fixture) : IClassFixture
 
         UntilChoices(app);
         var uploads = app.Sent(SaveCode);
-        var choiceId = Engine(app).Chapter!.states![1]!.commands![3]!.id;
-        Questions(app).Choices[1].OnClick();
-        Assert.Equal($"{Ch(1, 1)}.right", StoredSave()!.data!.commandId);
+        var choiceId = app.Engine.Chapter!.states![1]!.commands![3]!.id;
+        app.Questions.Choices[1].OnClick();
+        Assert.Equal($"{Ch(1, 1)}.right", AppHarness.StoredSave()!.data!.commandId);
         Assert.False(app.Scene.Save.HasPendingSave);
         Assert.Equal([choiceId], Metrics(app, IndividualDrama.ChoiceMetric).Select(m => m.value));
         app.Expect(() => app.Sent(SaveCode) > uploads, "the upload after the choice");
@@ -212,10 +205,10 @@ public sealed class PlayFlowTests(LoopbackServerFixture fixture) : IClassFixture
         app.Start();
         app.UntilPlaying();
         UntilChoices(app);
-        var paid = Questions(app).Choices[2];
+        var paid = app.Questions.Choices[2];
         Assert.Equal("2", paid.PriceText!.Text);
         Assert.True(app.Scene.Menu.RubyCounterInGame);
-        Assert.Null(Questions(app).Choices[0].PriceText);
+        Assert.Null(app.Questions.Choices[0].PriceText);
 
         for (var tap = 0; tap < 2; tap++)
         {
@@ -226,7 +219,7 @@ public sealed class PlayFlowTests(LoopbackServerFixture fixture) : IClassFixture
                 app.Frame();
         }
         Assert.Equal(0, app.Sent(PurchaseCode));
-        Assert.Equal(3, Questions(app).Choices.Count);
+        Assert.Equal(3, app.Questions.Choices.Count);
     }
 
     [Fact]
@@ -238,16 +231,16 @@ public sealed class PlayFlowTests(LoopbackServerFixture fixture) : IClassFixture
         app.UntilPlaying();
         UntilChoices(app);
 
-        Questions(app).Choices[2].OnClick();
+        app.Questions.Choices[2].OnClick();
         Assert.True(LoadingUI.IsBusy);
-        Questions(app).Choices[2].OnClick();   // a second tap while the first is being paid
-        app.Expect(() => Questions(app).Choices.Count == 0, "the paid choice taken");
+        app.Questions.Choices[2].OnClick();   // a second tap while the first is being paid
+        app.Expect(() => app.Questions.Choices.Count == 0, "the paid choice taken");
         Assert.False(LoadingUI.IsBusy);
         Assert.Equal(1, app.Sent(PurchaseCode));
         Assert.Equal(1, EconomyContent.PurchasedCount(account, TestStories.PaidChoiceKey));
         Assert.Equal(3, app.Scene.Controller.userStatus!.ruby);
         Assert.Single(Metrics(app, IndividualDrama.ChoiceMetric));
-        Assert.Equal($"{Ch(1, 1)}.left", StoredSave()!.data!.commandId);
+        Assert.Equal($"{Ch(1, 1)}.left", AppHarness.StoredSave()!.data!.commandId);
         Assert.Equal(0, Run(app).Callbacks!.GetPrice(TestStories.PaidChoiceKey));   // bought: free from now on
     }
 
@@ -261,16 +254,16 @@ public sealed class PlayFlowTests(LoopbackServerFixture fixture) : IClassFixture
         app.UntilPlaying();
         UntilChoices(app);
 
-        Questions(app).Choices[2].OnClick();
+        app.Questions.Choices[2].OnClick();
         var message = app.ExpectMessage("the purchase's error");
         Assert.Equal("Something went wrong. Please try again later.", message.Message!.Text);
         Assert.False(LoadingUI.IsBusy);
-        Assert.Equal(3, Questions(app).Choices.Count);
+        Assert.Equal(3, app.Questions.Choices.Count);
         failing = false;
         message.OnOK();
 
-        Questions(app).Choices[2].OnClick();
-        app.Expect(() => Questions(app).Choices.Count == 0, "the paid choice taken at the second try");
+        app.Questions.Choices[2].OnClick();
+        app.Expect(() => app.Questions.Choices.Count == 0, "the paid choice taken at the second try");
         Assert.Single(Metrics(app, IndividualDrama.ChoiceMetric));
     }
 
@@ -284,11 +277,11 @@ public sealed class PlayFlowTests(LoopbackServerFixture fixture) : IClassFixture
         app.UntilPlaying();
         UntilChoices(app);
 
-        var choice = Questions(app).Choices[2];
+        var choice = app.Questions.Choices[2];
         Assert.Null(choice.PriceText);
         Assert.False(app.Scene.Menu.RubyCounterInGame);
         choice.OnClick();
-        app.Expect(() => Questions(app).Choices.Count == 0, "the choice taken");
+        app.Expect(() => app.Questions.Choices.Count == 0, "the choice taken");
         Assert.Equal(0, app.Sent(PurchaseCode));
     }
 
@@ -302,9 +295,9 @@ public sealed class PlayFlowTests(LoopbackServerFixture fixture) : IClassFixture
         var buttons = app.Scene.Menu.Buttons!.EngineObject;
 
         game.OnBacklog();
-        Assert.True(Engine(app).Paused);
+        Assert.True(app.Engine.Paused);
         game.Backlog!.OnClose();
-        Assert.False(Engine(app).Paused);
+        Assert.False(app.Engine.Paused);
 
         Assert.True(buttons.ActiveSelf);
         game.SetTextBoxVisible(false);
@@ -323,16 +316,16 @@ public sealed class PlayFlowTests(LoopbackServerFixture fixture) : IClassFixture
         app.Start();
         app.UntilPlaying();
         UntilChoices(app);
-        Questions(app).Choices[0].OnClick();
-        app.Expect(() => Engine(app).Variables.variables.ContainsKey("way"), "the choice's variable");
+        app.Questions.Choices[0].OnClick();
+        app.Expect(() => app.Engine.Variables.variables.ContainsKey("way"), "the choice's variable");
         Assert.True(app.Scene.Save.Write());
-        Assert.Equal("1", StoredSave()!.data!.variables!["way"]);
+        Assert.Equal("1", AppHarness.StoredSave()!.data!.variables!["way"]);
 
         app.Scene.Controller.onRestartConfirmed();
         app.Expect(() => app.StoryShowsText && app.StoryText == $"The first line of {Ch(1, 1)}.", "the episode from its start");
-        Assert.Equal(Ch(1, 1), Engine(app).Chapter!.id);
-        Assert.Equal([LocalSave.PlayerVariable], Engine(app).Variables.variables.Keys);
-        var stored = StoredSave()!.data!;
+        Assert.Equal(Ch(1, 1), app.Engine.Chapter!.id);
+        Assert.Equal([LocalSave.PlayerVariable], app.Engine.Variables.variables.Keys);
+        var stored = AppHarness.StoredSave()!.data!;
         Assert.Null(stored.commandId);
         Assert.False(stored.variables?.ContainsKey("way") ?? false);
         Assert.Equal("", UserDataStore.ReadText("English/backlog"));
@@ -346,16 +339,16 @@ public sealed class PlayFlowTests(LoopbackServerFixture fixture) : IClassFixture
         app.Start();
         app.UntilPlaying("Ann");
         UntilChoices(app);
-        Questions(app).Choices[0].OnClick();
-        app.Expect(() => Engine(app).Variables.variables.ContainsKey("way"), "the choice's variable");
+        app.Questions.Choices[0].OnClick();
+        app.Expect(() => app.Engine.Variables.variables.ContainsKey("way"), "the choice's variable");
         app.Scene.Save.Write();
 
         app.Restart();
         app.UntilPlaying();
         Assert.Null(app.NameDialog);
         app.Expect(() => app.StoryText == "You went left.", "the saved state");
-        Assert.Equal("1", Engine(app).Variables.variables["way"]);
-        Assert.Equal("Ann", Engine(app).Variables.variables[LocalSave.PlayerVariable]);
+        Assert.Equal("1", app.Engine.Variables.variables["way"]);
+        Assert.Equal("Ann", app.Engine.Variables.variables[LocalSave.PlayerVariable]);
         Assert.StartsWith($"The first line of {Ch(1, 1)}.\n", Run(app).Backlog.GetText());
     }
 
@@ -368,10 +361,10 @@ public sealed class PlayFlowTests(LoopbackServerFixture fixture) : IClassFixture
         var ui = app.Scene.Controller;
 
         ui.onNameChanged("Bob");
-        Assert.Equal(("Bob", "Bob", "Bob"), (StoredSave()!.data!.nickName, Engine(app).Variables.variables[LocalSave.PlayerVariable], ui.nickname));
+        Assert.Equal(("Bob", "Bob", "Bob"), (AppHarness.StoredSave()!.data!.nickName, app.Engine.Variables.variables[LocalSave.PlayerVariable], ui.nickname));
         ui.onNameChanged("");
         ui.onNameChanged(null);
-        Assert.Equal(("Bob", "Bob"), (StoredSave()!.data!.nickName, Engine(app).Variables.variables[LocalSave.PlayerVariable]));
+        Assert.Equal(("Bob", "Bob"), (AppHarness.StoredSave()!.data!.nickName, app.Engine.Variables.variables[LocalSave.PlayerVariable]));
     }
 
     public static TheoryData<string> Breaks => new() { "no scene module", "scene data missing", "chapter file missing" };
